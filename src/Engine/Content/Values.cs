@@ -1,0 +1,115 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Holdout.Engine.Content;
+
+/// <summary>An authored value after checking, ready to be made into a fresh runtime value per instance.</summary>
+internal abstract class ValueNode
+{
+    public required int Line { get; init; }
+    public required int Column { get; init; }
+    public abstract object? Make(ResolveContext ctx);
+}
+
+internal sealed class ConstantValue : ValueNode
+{
+    public object? Value { get; init; }
+    public override object? Make(ResolveContext ctx) => Value;
+}
+
+internal sealed class ListValue : ValueNode
+{
+    public required Type ListType { get; init; }
+    public required Type ElementType { get; init; }
+    public required List<ValueNode> Items { get; init; }
+
+    public override object? Make(ResolveContext ctx)
+    {
+        if (ListType.IsArray)
+        {
+            var arr = Array.CreateInstance(ElementType, Items.Count);
+            for (int i = 0; i < Items.Count; i++) arr.SetValue(Items[i].Make(ctx), i);
+            return arr;
+        }
+        var list = (IList)Activator.CreateInstance(ListType)!;
+        foreach (var item in Items) list.Add(item.Make(ctx));
+        return list;
+    }
+}
+
+internal sealed class DictionaryValue : ValueNode
+{
+    public required Type DictType { get; init; }
+    public required List<(string Key, ValueNode Value)> Items { get; init; }
+
+    public override object? Make(ResolveContext ctx)
+    {
+        var dict = (IDictionary)Activator.CreateInstance(DictType)!;
+        foreach (var (k, v) in Items) dict[k] = v.Make(ctx);
+        return dict;
+    }
+}
+
+internal sealed class ObjectValue : ValueNode
+{
+    public required Type Type { get; init; }
+    public required List<(MemberInfo Member, ValueNode Value)> Fields { get; init; }
+
+    public override object? Make(ResolveContext ctx)
+    {
+        object o = Activator.CreateInstance(Type)!;
+        foreach (var (m, v) in Fields) Binder.SetMember(o, m, v.Make(ctx));
+        return o;
+    }
+}
+
+internal sealed class TemplateValue : ValueNode
+{
+    public required string Path { get; init; }
+    public override object? Make(ResolveContext ctx) => ctx.Content.GetTemplate(Path);
+}
+
+/// <summary>A reference to an object or a component, by path: "." (own object), "./A/B" (below it) or "Root/A/B".</summary>
+internal sealed class ReferenceValue : ValueNode
+{
+    public required string Path { get; init; }
+    public required Type TargetType { get; init; }
+
+    public override object? Make(ResolveContext ctx)
+    {
+        var obj = ctx.ResolveObject(Path) ?? throw new InvalidOperationException($"reference '{Path}' not found");
+        if (TargetType == typeof(SceneObject)) return obj;
+        if (TargetType == typeof(Transform)) return obj.transform;
+        foreach (var c in obj.ComponentList)
+            if (TargetType.IsInstanceOfType(c)) return c;
+        throw new InvalidOperationException($"'{Path}' has no {TargetType.Name}");
+    }
+}
+
+/// <summary>Where references of one component resolve while an instance is being built.</summary>
+internal sealed class ResolveContext
+{
+    public required ContentDatabase Content { get; init; }
+    /// <summary>The object carrying the component being bound.</summary>
+    public required SceneObject Owner { get; init; }
+    /// <summary>Roots that absolute paths start from: the scene's roots or a template's root.</summary>
+    public required IReadOnlyList<SceneObject> Roots { get; init; }
+    /// <summary>In a template, paths start with the template's own name even when the instance was renamed.</summary>
+    public string? ScopeName { get; init; }
+
+    public SceneObject? ResolveObject(string path)
+    {
+        if (path == ".") return Owner;
+        if (path.StartsWith("./", StringComparison.Ordinal)) return Owner.transform.Find(path[2..])?.sceneObject;
+        int slash = path.IndexOf('/');
+        string first = slash < 0 ? path : path[..slash];
+        foreach (var r in Roots)
+        {
+            if (r.name != first && !(ScopeName == first && Roots.Count == 1)) continue;
+            if (slash < 0) return r;
+            var t = r.transform.Find(path[(slash + 1)..]);
+            if (t is not null) return t.sceneObject;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,105 @@
+using System.Globalization;
+using Holdout.Engine;
+using Holdout.Engine.Content;
+using Holdout.Engine.Rendering;
+using Holdout.Engine.Runtime;
+using Holdout.Game;
+using Microsoft.Extensions.Configuration;
+
+namespace Holdout;
+
+/// <summary>The holdout command line: play (default), serve, check-content.</summary>
+public static class Cli
+{
+    public const string Usage = """
+        holdout                      play in a window, starting local services when none are configured
+          --scene NAME               open this scene instead of "Launcher"
+          --headless                 run without a window
+          --frames N                 stop after N frames
+          --screenshot FILE          write a PNG of the last frame (with --frames)
+          --seed N                   seed the shared random generator
+        holdout serve [--help]       run the room service and the backend for others to join
+        holdout check-content        check every scene, template and table and print every error
+        """;
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        ComponentTypes.Register(typeof(PlayerInfo).Assembly);
+        if (args.Length > 0 && args[0] == "check-content") return CheckContent();
+        if (args.Length > 0 && args[0] == "serve") return await ServeCommand.RunAsync(args[1..]);
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+        PlayOptions options;
+        try { options = PlayOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        return await PlayCommand.RunAsync(options, Settings.Build(args));
+    }
+
+    private static int CheckContent()
+    {
+        var content = ContentDatabase.Shared;
+        var errors = content.CheckAll();
+        foreach (var e in errors) Console.WriteLine(e);
+        Console.WriteLine(errors.Count == 0 ? $"content OK ({content.Root})" : $"{errors.Count} content error(s)");
+        return errors.Count == 0 ? 0 : 1;
+    }
+}
+
+public sealed class PlayOptions
+{
+    public string Scene { get; set; } = "Launcher";
+    public bool Headless { get; set; }
+    public int? Frames { get; set; }
+    public string? Screenshot { get; set; }
+    public int? Seed { get; set; }
+
+    public static PlayOptions Parse(string[] args)
+    {
+        var o = new PlayOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--scene": o.Scene = Next(); break;
+                case "--headless": o.Headless = true; break;
+                case "--frames":
+                    o.Frames = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f > 0 ? f : throw new ArgumentException("--frames takes a positive whole number");
+                    break;
+                case "--screenshot": o.Screenshot = Next(); break;
+                case "--seed":
+                    o.Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : throw new ArgumentException("--seed takes a whole number");
+                    break;
+                default:
+                    // Settings overrides (--Section:Key=value) are read by the configuration.
+                    if (args[i].StartsWith("--", StringComparison.Ordinal) && args[i].Contains(':')) break;
+                    throw new ArgumentException($"unknown option {args[i]}");
+            }
+        }
+        if (o.Screenshot is not null && o.Headless) throw new ArgumentException("--screenshot needs a window; leave out --headless");
+        return o;
+    }
+}
+
+/// <summary>Settings from appsettings.json, HOLDOUT_* environment variables and --Section:Key=value options.</summary>
+public static class Settings
+{
+    public static IConfiguration Build(string[] args)
+    {
+        var switches = args.Where(a => a.StartsWith("--", StringComparison.Ordinal) && a.Contains(':')).ToArray();
+        return new ConfigurationBuilder()
+            .SetBasePath(AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true)
+            .AddEnvironmentVariables("HOLDOUT_")
+            .AddCommandLine(switches)
+            .Build();
+    }
+}

@@ -1,0 +1,71 @@
+using Holdout.Engine;
+using Holdout.Engine.Rendering;
+using Holdout.Engine.Runtime;
+using Holdout.Game;
+using Microsoft.Extensions.Configuration;
+
+namespace Holdout;
+
+/// <summary>Plays the game: one world, in a window or headless.</summary>
+public static class PlayCommand
+{
+    public const string ErrorSceneName = "(content error)";
+
+    public static async Task<int> RunAsync(PlayOptions options, IConfiguration config)
+    {
+        if (!options.Headless && WindowRunner.DisplayProblem() is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 3;
+        }
+
+        var dataFolder = EngineLog.DefaultDataFolder();
+        await using var services = await LocalServices.StartIfNeededAsync(config, dataFolder);
+        using var world = new World(new WorldOptions
+        {
+            Name = "client",
+            LogToConsole = true,
+            LogFile = Path.Combine(dataFolder, "holdout.log"),
+            Seed = options.Seed,
+        });
+        GameSetup.Configure(world, services.Settings);
+
+        int exit = 0;
+        try { world.Scenes.LoadNow(options.Scene); }
+        catch (SceneLoadException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            if (options.Headless) return 2;
+            ShowError(world, e);
+            exit = 2;
+        }
+        world.Scenes.SceneLoadFailed += e => ShowError(world, e);
+
+        var run = new RunOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot };
+        try
+        {
+            if (options.Headless) HeadlessRunner.Run(world, run);
+            else WindowRunner.Run(world, run);
+        }
+        catch (InvalidOperationException e) when (!options.Headless)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 3;
+        }
+        return exit;
+    }
+
+    /// <summary>A readable screen in place of a scene that cannot be loaded.</summary>
+    private static void ShowError(World world, SceneLoadException e)
+    {
+        world.Scenes.RegisterScene(ErrorSceneName, _ =>
+        {
+            var o = new SceneObject("Error", world);
+            var card = o.AddComponent<TitleCard>();
+            card.title = "Content error";
+            card.subtitle = $"The scene \"{e.SceneName}\" cannot be loaded.";
+            card.details = e.Reason;
+        });
+        world.Scenes.LoadScene(ErrorSceneName);
+    }
+}

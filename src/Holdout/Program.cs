@@ -1,0 +1,3 @@
+using Holdout;
+
+return await Cli.RunAsync(args);

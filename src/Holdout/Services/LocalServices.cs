@@ -1,0 +1,44 @@
+using Holdout.Game;
+using Microsoft.Extensions.Configuration;
+
+namespace Holdout;
+
+/// <summary>
+/// The room service and the backend started inside this process. When playing, a service is started
+/// only when the settings name none (and none already answers on loopback); `holdout serve` starts both.
+/// </summary>
+public sealed class LocalServices : IAsyncDisposable
+{
+    private readonly List<IAsyncDisposable> running = new();
+
+    private LocalServices(GameSettings settings) => Settings = settings;
+
+    /// <summary>What the game should connect to.</summary>
+    public GameSettings Settings { get; }
+
+    public static string SettingsHelp => RealtimeLauncher.SettingsHelp + Environment.NewLine + BackendLauncher.SettingsHelp;
+
+    public static Task<LocalServices> StartIfNeededAsync(IConfiguration config, string dataFolder) => StartAsync(config, dataFolder, forceAll: false);
+
+    public static async Task<LocalServices> StartAsync(IConfiguration config, string dataFolder, bool forceAll)
+    {
+        var services = new LocalServices(GameSettings.From(config));
+        try
+        {
+            if (await RealtimeLauncher.StartAsync(config, services.Settings, dataFolder, forceAll) is { } rt) services.running.Add(rt);
+            if (await BackendLauncher.StartAsync(config, services.Settings, dataFolder, forceAll) is { } be) services.running.Add(be);
+        }
+        catch
+        {
+            await services.DisposeAsync();
+            throw;
+        }
+        return services;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        for (int i = running.Count - 1; i >= 0; i--) await running[i].DisposeAsync();
+        running.Clear();
+    }
+}
