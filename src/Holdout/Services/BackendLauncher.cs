@@ -9,6 +9,6 @@ internal static class BackendLauncher
     public const string SettingsHelp = "  (backend settings appear here once the backend is part of the build)";
 
     /// <summary>Returns the running service, or null when none is started here.</summary>
-    public static Task<IAsyncDisposable?> StartAsync(IConfiguration config, GameSettings settings, string dataFolder, bool forceAll) =>
+    public static Task<IAsyncDisposable?> StartAsync(IConfiguration config, GameSettings settings, string dataFolder, bool forceAll, string tokenSecret) =>
         Task.FromResult<IAsyncDisposable?>(null);
 }

@@ -25,8 +25,9 @@ public sealed class LocalServices : IAsyncDisposable
         var services = new LocalServices(GameSettings.From(config));
         try
         {
-            if (await RealtimeLauncher.StartAsync(config, services.Settings, dataFolder, forceAll) is { } rt) services.running.Add(rt);
-            if (await BackendLauncher.StartAsync(config, services.Settings, dataFolder, forceAll) is { } be) services.running.Add(be);
+            string secret = SharedSecret.RealtimeTokenSecret(config, dataFolder);
+            if (await RealtimeLauncher.StartAsync(config, services.Settings, dataFolder, forceAll, secret) is { } rt) services.running.Add(rt);
+            if (await BackendLauncher.StartAsync(config, services.Settings, dataFolder, forceAll, secret) is { } be) services.running.Add(be);
         }
         catch
         {
