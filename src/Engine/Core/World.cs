@@ -127,10 +127,11 @@ public sealed class World : IDisposable
         try
         {
             Clock.BeginFrame(deltaSeconds);
-            foreach (var s in systems) s.BeginFrame();
+            // Index loops: a stage may create a system (a spawned object's first canvas or sound).
+            for (int si = 0; si < systems.Count; si++) systems[si].BeginFrame();
 
             // Network messages and service callbacks, one at a time in arrival order.
-            foreach (var s in systems) s.ProcessMessages();
+            for (int si = 0; si < systems.Count; si++) systems[si].ProcessMessages();
             while (mainThreadQueue.TryDequeue(out var action)) RunGuarded(action);
 
             int steps = Clock.TakePhysicsSteps();
@@ -138,16 +139,16 @@ public sealed class World : IDisposable
             {
                 Clock.InPhysicsStep = true;
                 Lists.RunPhysicsStep();
-                foreach (var s in systems) s.PhysicsStep(Clock.fixedDeltaTime);
+                for (int si = 0; si < systems.Count; si++) systems[si].PhysicsStep(Clock.fixedDeltaTime);
                 Clock.InPhysicsStep = false;
             }
 
             Lists.RunStarts();
             Lists.RunFrame();
             Scheduler.Run(Clock.time);
-            foreach (var s in systems) s.Animate(Clock.deltaTime);
+            for (int si = 0; si < systems.Count; si++) systems[si].Animate(Clock.deltaTime);
             Lists.RunLateFrame();
-            foreach (var s in systems) s.AfterLateFrame();
+            for (int si = 0; si < systems.Count; si++) systems[si].AfterLateFrame();
 
             Scenes.EndOfFrame();
             Lists.Compact();
