@@ -23,7 +23,7 @@ public sealed class AudioSystem : WorldSystem
     private readonly List<(Sound Sound, double End, AudioSource Source, float Scale)> oneShots = new();
     private bool silentNoted;
 
-    public bool DeviceAvailable => World.GetService<WindowHost>() is { AudioAvailable: true };
+    public bool DeviceAvailable => World.GetService<WindowHost>() is { AudioAvailable: true } && RaylibAudio.DeviceReady;
 
     internal void Add(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
     internal void Remove(AudioSource s)

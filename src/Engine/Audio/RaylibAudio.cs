@@ -44,6 +44,8 @@ internal static unsafe class RaylibAudio
         }
     }
 
+    public static bool DeviceReady => Raylib.IsAudioDeviceReady();
+
     public static Sound Alias(Sound s) => Raylib.LoadSoundAlias(s);
     public static void Play(Sound s) => Raylib.PlaySound(s);
     public static void Stop(Sound s) => Raylib.StopSound(s);

@@ -113,6 +113,8 @@ internal sealed class RaylibUIPainter : IUIPainter, IDisposable
     public void Dispose()
     {
         TextMetrics.Measurer = null;
+        // Closing the window already freed every GPU resource.
+        if (!Raylib.IsWindowReady()) return;
         foreach (var f in fonts.Values)
             if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
         foreach (var t in textures.Values)
