@@ -4,8 +4,8 @@ namespace Holdout.Engine;
 
 /// <summary>
 /// The current world's input. Axes: "Horizontal", "Vertical" (WASD, arrows, on-screen joystick; -1..1),
-/// "Mouse X", "Mouse Y" (this frame's mouse movement while the pointer is locked, plus drags on a touch
-/// look area; a free pointer belongs to the interface and does not turn the view). Buttons: "Shoot" (left mouse, Left Ctrl,
+/// "Mouse X", "Mouse Y" (this frame's mouse movement, locked or not, plus finger drags on a touch look area;
+/// moving the mouse up gives positive "Mouse Y"). Buttons: "Shoot" (left mouse, Left Ctrl,
 /// on-screen button), "Switch" (Q, mouse wheel, on-screen button).
 /// </summary>
 public static class Input
@@ -29,7 +29,7 @@ public static class Input
     public static bool GetMouseButton(int button) => Sys.GetMouseButton(button);
     public static bool GetMouseButtonDown(int button) => Sys.GetMouseButtonDown(button);
     public static bool GetMouseButtonUp(int button) => Sys.GetMouseButtonUp(button);
-    /// <summary>Pointer position in pixels, origin top-left.</summary>
+    /// <summary>Pointer position in pixels, origin top-left with Y down (touch positions likewise).</summary>
     public static Vector2 mousePosition => Sys.MousePosition;
     public static float mouseScrollDelta => Sys.Wheel;
 

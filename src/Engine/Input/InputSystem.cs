@@ -189,9 +189,9 @@ public sealed class InputSystem : WorldSystem
             case "Vertical":
                 return Math.Clamp(KeyAxis(Key.S, Key.W) + KeyAxis(Key.DownArrow, Key.UpArrow) + Virtual(name), -1f, 1f);
             case "Mouse X":
-                return (pointerLocked ? mouseDelta.X * MouseSensitivity : 0f) + axisDeltas.GetValueOrDefault(name);
+                return mouseDelta.X * MouseSensitivity + axisDeltas.GetValueOrDefault(name);
             case "Mouse Y":
-                return (pointerLocked ? -mouseDelta.Y * MouseSensitivity : 0f) + axisDeltas.GetValueOrDefault(name);
+                return -mouseDelta.Y * MouseSensitivity + axisDeltas.GetValueOrDefault(name);
             case "Mouse ScrollWheel":
                 return wheel;
             default:

@@ -11,6 +11,8 @@ public sealed class TouchLookArea : Graphic
     protected override void OnPointerDrag(PointerEvent e)
     {
         var input = World.GetSystem<InputSystem>();
+        // A dragging mouse already moves the mouse axes.
+        if (input.MouseIsTouch) return;
         input.AddAxisDelta("Mouse X", e.delta.X * sensitivity);
         input.AddAxisDelta("Mouse Y", -e.delta.Y * sensitivity);
     }

@@ -43,6 +43,12 @@ public sealed partial class UISystem : WorldSystem, IRenderPass
     public InputField? Focused { get; private set; }
     /// <summary>The element under the mouse in this frame.</summary>
     public SceneObject? Hovered { get; private set; }
+    /// <summary>
+    /// Finds the 3D object a screen ray hits (the physics system or the game sets it). A press that misses
+    /// the interface goes to that object, so its components get OnPointerDrag (dragging a model to turn it).
+    /// </summary>
+    public Func<Ray, SceneObject?>? WorldPicker { get; set; }
+
     /// <summary>True when the mouse is over an element that takes pointers, or a press that began on one is held.</summary>
     public bool IsPointerOverUI { get; private set; }
 
@@ -159,15 +165,25 @@ public sealed partial class UISystem : WorldSystem, IRenderPass
     }
 
     /// <summary>The nearest object from the hit element upwards with a component that handles pointers.</summary>
-    private static SceneObject? HandlerOf(Graphic? hit)
+    private static SceneObject? HandlerOf(Graphic? hit) => HandlerFrom(hit?.sceneObject);
+
+    private static SceneObject? HandlerFrom(SceneObject? start)
     {
-        for (var t = hit?.transform; t is not null; t = t.parent)
+        for (var t = start?.transform; t is not null; t = t.parent)
         {
             foreach (var c in t.sceneObject.ComponentList)
                 if (c.isActiveAndEnabled && HandlesPointer(c.GetType())) return t.sceneObject;
             if (t.sceneObject.GetComponent<Canvas>() is not null) break;
         }
         return null;
+    }
+
+    private SceneObject? PickWorld(Vector2 screenPoint)
+    {
+        if (WorldPicker is null || Camera.main is not { } cam) return null;
+        SceneObject? picked = null;
+        World.RunGuarded(() => picked = WorldPicker(cam.ScreenPointToRay(screenPoint)));
+        return picked is { IsDestroyed: false, activeInHierarchy: true } ? HandlerFrom(picked) : null;
     }
 
     private static bool HandlesPointer(Type t) => handlesPointer.GetOrAdd(t, static type =>
@@ -208,7 +224,7 @@ public sealed partial class UISystem : WorldSystem, IRenderPass
         if (p.Down)
         {
             var hit = HitTest(p.Position);
-            var target = HandlerOf(hit);
+            var target = hit is not null ? HandlerOf(hit) : PickWorld(p.Position);
             var press = new Press { Target = target, PressPosition = p.Position, LastPosition = p.Position, OverUI = hit is not null };
             presses[p.Id] = press;
             if (hit is not null)
@@ -245,7 +261,7 @@ public sealed partial class UISystem : WorldSystem, IRenderPass
                 var e = Event(p, released, current?.sceneObject);
                 foreach (var c in target.ComponentList.ToArray())
                     if (c is IPointerUpHandler h && c.isActiveAndEnabled) World.RunGuarded(() => h.OnPointerUp(e));
-                if (HandlerOf(current) == target && target.activeInHierarchy)
+                if ((current is null && !released.OverUI ? PickWorld(p.Position) : HandlerOf(current)) == target && target.activeInHierarchy)
                     foreach (var c in target.ComponentList.ToArray())
                         if (c is IPointerClickHandler h && c.isActiveAndEnabled) World.RunGuarded(() => h.OnPointerClick(e));
             }

@@ -104,7 +104,7 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void On_screen_buttons_latch_like_keys_and_mouse_look_needs_a_locked_pointer()
+    public void On_screen_buttons_latch_like_keys_and_the_mouse_moves_the_look_axes()
     {
         input.SetVirtualButton("Switch", true);
         input.SetVirtualButton("Switch", false);
@@ -114,15 +114,20 @@ public sealed class InputTests : IDisposable
 
         keys.MoveMouseBy(new Vector2(30, -20));
         world.Step(0.016f);
+        Assert.Equal(3f, input.GetAxis("Mouse X"), 3);
+        Assert.Equal(2f, input.GetAxis("Mouse Y"), 3); // moving up looks up
+        world.Step(0.016f);
         Assert.Equal(0f, input.GetAxis("Mouse X"));
 
         input.LockPointer(true);
         Assert.True(keys.PointerLocked);
-        keys.MoveMouseBy(new Vector2(30, -20));
+        input.MouseSensitivity = 0.2f;
+        keys.MoveMouseBy(new Vector2(-10, 0));
+        keys.PressMouse();
         world.Step(0.016f);
-        Assert.Equal(3f, input.GetAxis("Mouse X"), 3);
-        Assert.Equal(2f, input.GetAxis("Mouse Y"), 3); // moving up looks up
+        Assert.Equal(-2f, input.GetAxis("Mouse X"), 3);
         Assert.Empty(input.Touches); // a locked pointer is not a touch
+        Assert.True(input.GetButtonDown("Shoot"));
     }
 
     [Theory]

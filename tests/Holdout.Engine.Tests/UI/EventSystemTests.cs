@@ -93,6 +93,45 @@ public sealed class EventSystemTests : IDisposable
         Assert.Equal(3, probe.drags.Count);
     }
 
+    private sealed class Turntable : Component
+    {
+        public float turned;
+        protected override void OnPointerDrag(PointerEvent e) => turned += e.delta.X;
+    }
+
+    [Fact]
+    public void A_drag_that_misses_the_interface_goes_to_the_3D_object_under_the_pointer()
+    {
+        var canvas = ui.Canvas();
+        var panel = ui.Element(canvas, "Panel", Vector2.Zero, Vector2.Zero, new Vector2(300, 720));
+        Turntable model;
+        using (ui.World.Enter())
+        {
+            panel.AddComponent<Panel>();
+            new SceneObject("Main Camera", ui.World) { tag = "MainCamera" }.AddComponent<Camera>();
+            var body = new SceneObject("Model", ui.World);
+            model = body.AddComponent<Turntable>();
+            var mesh = new SceneObject("Mesh", ui.World, body.transform); // the collider sits on a child
+            // Everything right of the screen's centre "hits" the model.
+            ui.UI.WorldPicker = ray => ray.direction.X > 0 ? mesh : null;
+        }
+        ui.Frame();
+        ui.Input.MoveMouse(new Vector2(900, 360)); ui.Input.PressMouse(); ui.Frame();
+        ui.Input.MoveMouse(new Vector2(960, 360)); ui.Frame();
+        ui.Input.MoveMouse(new Vector2(100, 360)); ui.Frame(); // over the panel now: the drag stays with the model
+        ui.Input.ReleaseMouse(); ui.Frame();
+        Assert.Equal(60f - 860f, model.turned);
+
+        // A press on the panel never reaches the model behind it; one beside the model reaches nothing.
+        ui.Input.MoveMouse(new Vector2(100, 360)); ui.Input.PressMouse(); ui.Frame();
+        ui.Input.MoveMouse(new Vector2(200, 360)); ui.Frame();
+        ui.Input.ReleaseMouse(); ui.Frame();
+        ui.Input.MoveMouse(new Vector2(400, 360)); ui.Input.PressMouse(); ui.Frame();
+        ui.Input.MoveMouse(new Vector2(500, 360)); ui.Frame();
+        ui.Input.ReleaseMouse(); ui.Frame();
+        Assert.Equal(-800f, model.turned);
+    }
+
     [Fact]
     public void Touches_drive_on_screen_controls_into_the_named_axes_and_buttons()
     {
