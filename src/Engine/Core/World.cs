@@ -144,7 +144,7 @@ public sealed class World : IDisposable
 
             Lists.RunStarts();
             Lists.RunFrame();
-            Scheduler.Run(Clock.time);
+            Scheduler.Run(Clock.timeAsDouble);
             foreach (var s in systems) s.Animate(Clock.deltaTime);
             Lists.RunLateFrame();
             foreach (var s in systems) s.AfterLateFrame();
