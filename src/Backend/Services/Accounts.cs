@@ -23,7 +23,7 @@ internal sealed class Accounts(BackendCore core)
         string hash = await core.Hashing.HashAsync(password, ct);
         try
         {
-            var (id, seq) = await CreateAsync(key, userName, displayName, hash, customKey: null, ct);
+            var (id, _) = await CreateAsync(key, userName, displayName, hash, customKey: null, ct);
             core.Metrics.Login();
             return Session(id, displayName, newlyCreated: true);
         }
@@ -62,7 +62,7 @@ internal sealed class Accounts(BackendCore core)
             core.Throttle.CountAttempt("create", address, core.Options.AccountsCreatedPerAddressPerMinute);
             try
             {
-                var (id, _) = await CreateAsync(null, null, "Player " + key[..6], null, key, ct);
+                await CreateAsync(null, null, null, null, key, ct);
                 created = true;
             }
             catch (Exception e) when (core.Db.IsUniqueViolation(e)) { }
@@ -100,9 +100,10 @@ internal sealed class Accounts(BackendCore core)
         return rows[0];
     }
 
-    private async Task<(string Id, long Seq)> CreateAsync(string? userKey, string? userName, string displayName, string? hash, string? customKey, CancellationToken ct)
+    private async Task<(string Id, long Seq)> CreateAsync(string? userKey, string? userName, string? displayName, string? hash, string? customKey, CancellationToken ct)
     {
         string id = BackendCore.NewId();
+        displayName ??= "Player " + id[..6];
         long now = core.NowMs;
         long seq = await core.Db.WriteAsync(async (c, tx) =>
         {

@@ -11,7 +11,7 @@ namespace Holdout.Backend.Services;
 /// <summary>What every operation shares: storage, clock, sessions, hashing, throttles and cached definitions.</summary>
 internal sealed class BackendCore : IAsyncDisposable
 {
-    public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+    public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull };
     private readonly ConcurrentDictionary<string, long> playerSeq = new(StringComparer.Ordinal);
 
     private BackendCore(BackendOptions options, Database db, SessionTokens sessions, Definitions definitions)

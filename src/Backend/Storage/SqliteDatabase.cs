@@ -39,9 +39,12 @@ internal sealed class SqliteDatabase : Database
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        bool fresh = !File.Exists(path);
         var db = new SqliteDatabase(path, synchronous, busyTimeout);
         db.writer = await db.OpenConnectionAsync();
         await db.writer.ExecuteAsync(null, "PRAGMA journal_mode=WAL;");
+        // Holds password hashes and the session key: readable by this user only.
+        if (fresh && !OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         return db;
     }
 
