@@ -22,16 +22,21 @@ internal sealed class Progress(BackendCore core)
         }
         long seq = await core.PlayerSeqAsync(playerId, ct);
         long now = core.NowMs;
-        await core.Db.WriteAsync(async (c, tx) =>
+        // Applied in order: a name sent twice keeps its last value. One statement for all of them.
+        var last = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var e in entries) last[e.StatisticName] = e.Value;
+        var rows = new List<string>(last.Count);
+        var parameters = new List<(string, object?)> { ("@p", playerId), ("@s", seq), ("@t", now) };
+        foreach (var (name, value) in last)
         {
-            // In the order given: a name sent twice keeps its last value.
-            foreach (var e in entries)
-                await c.ExecuteAsync(tx, """
-                    INSERT INTO player_stats (player_id, player_seq, name, value, updated_at) VALUES (@p, @s, @n, @v, @t)
-                    ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at
-                    """, ("@p", playerId), ("@s", seq), ("@n", e.StatisticName), ("@v", e.Value), ("@t", now));
-            return 0;
-        }, ct);
+            int i = rows.Count;
+            rows.Add($"(@p, @s, @n{i}, @v{i}, @t)");
+            parameters.Add(($"@n{i}", name));
+            parameters.Add(($"@v{i}", value));
+        }
+        string sql = "INSERT INTO player_stats (player_id, player_seq, name, value, updated_at) VALUES " + string.Join(", ", rows)
+            + " ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at";
+        await core.Db.WriteAsync((c, tx) => c.ExecuteAsync(tx, sql, parameters.ToArray()), ct);
         Interlocked.Increment(ref version);
         return new UpdatePlayerStatisticsResult { Updated = entries.Count };
     }

@@ -1,19 +1,23 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
 using Holdout.Backend.Api;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Holdout.Backend.Storage;
 
 /// <summary>
-/// SQLite in WAL mode: one writer connection behind a gate (SQLite allows one writer at a time, and
+/// SQLite in WAL mode: one writer connection fed by a queue (SQLite allows one writer at a time, and
 /// queuing here is cheaper than spinning on the file lock) and a pool of reader connections.
 /// </summary>
 internal sealed class SqliteDatabase : Database
 {
     private readonly string connectionString;
     private readonly string synchronous;
-    private readonly SemaphoreSlim writeGate = new(1, 1);
+    private const int MaxBatch = 64;
+    private readonly Channel<WriteItem> queue = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
+    private Task? writeLoop;
     private readonly ConcurrentBag<SqliteConnection> readers = new();
     private SqliteConnection? writer;
 
@@ -43,6 +47,7 @@ internal sealed class SqliteDatabase : Database
         var db = new SqliteDatabase(path, synchronous, busyTimeout);
         db.writer = await db.OpenConnectionAsync();
         await db.writer.ExecuteAsync(null, "PRAGMA journal_mode=WAL;");
+        db.writeLoop = Task.Run(db.WriteLoopAsync);
         // Holds password hashes and the session key: readable by this user only.
         if (fresh && !OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         return db;
@@ -69,28 +74,110 @@ internal sealed class SqliteDatabase : Database
         }
     }
 
-    public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    /// <summary>
+    /// Queues the work for the writer loop, which runs whatever is waiting in one transaction (group
+    /// commit), each piece of work inside its own savepoint so that a refused one undoes only itself.
+    /// The answer is given after the commit.
+    /// </summary>
+    public override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
-        await writeGate.WaitAsync(ct);
-        try
+        var item = new WriteItem<T>(work, ct);
+        if (!queue.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(SqliteDatabase));
+        return item.Task;
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var batch = new List<WriteItem>(MaxBatch);
+        while (await queue.Reader.WaitToReadAsync())
         {
-            var c = writer ?? throw new ObjectDisposedException(nameof(SqliteDatabase));
-            await using var tx = (SqliteTransaction)await c.BeginTransactionAsync(ct);
-            try
+            batch.Clear();
+            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var item))
             {
-                var result = await work(c, tx);
-                await tx.CommitAsync(CancellationToken.None);
-                return result;
+                if (item.Ct.IsCancellationRequested) item.Fail(new OperationCanceledException(item.Ct));
+                else batch.Add(item);
             }
-            catch
-            {
-                try { await tx.RollbackAsync(CancellationToken.None); }
-                catch (SqliteException) { }
-                catch (InvalidOperationException) { }
-                throw;
-            }
+            if (batch.Count > 0) await RunBatchAsync(batch);
         }
-        finally { writeGate.Release(); }
+    }
+
+    private async Task RunBatchAsync(List<WriteItem> batch)
+    {
+        var c = writer!;
+        SqliteTransaction tx;
+        try { tx = c.BeginTransaction(); }
+        catch (Exception e)
+        {
+            foreach (var item in batch) item.Fail(e);
+            return;
+        }
+        var done = new List<WriteItem>(batch.Count);
+        Exception? lost = null;
+        await using (tx)
+        {
+            foreach (var item in batch)
+            {
+                if (lost is not null)
+                {
+                    item.Fail(lost);
+                    continue;
+                }
+                tx.Save("w");
+                try
+                {
+                    await item.RunAsync(c, tx);
+                    tx.Release("w");
+                    done.Add(item);
+                }
+                catch (Exception e)
+                {
+                    item.Fail(e);
+                    // Some errors (a full disk) end the whole transaction; then nothing of the batch stands.
+                    if (raw.sqlite3_get_autocommit(c.Handle) != 0) lost = e;
+                    else
+                    {
+                        try
+                        {
+                            tx.Rollback("w");
+                            tx.Release("w");
+                        }
+                        catch (SqliteException) { lost = e; }
+                    }
+                }
+            }
+            if (lost is null)
+            {
+                try
+                {
+                    tx.Commit();
+                    foreach (var item in done) item.Complete();
+                    return;
+                }
+                catch (Exception e) { lost = e; }
+            }
+            try { if (raw.sqlite3_get_autocommit(c.Handle) == 0) tx.Rollback(); }
+            catch (SqliteException) { }
+            foreach (var item in done) item.Fail(lost);
+        }
+    }
+
+    private abstract class WriteItem(CancellationToken ct)
+    {
+        public CancellationToken Ct { get; } = ct;
+        public abstract Task RunAsync(DbConnection c, DbTransaction tx);
+        public abstract void Complete();
+        public abstract void Fail(Exception e);
+    }
+
+    private sealed class WriteItem<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) : WriteItem(ct)
+    {
+        private readonly TaskCompletionSource<T> completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? result;
+
+        public Task<T> Task => completion.Task;
+        public override async Task RunAsync(DbConnection c, DbTransaction tx) => result = await work(c, tx);
+        public override void Complete() => completion.TrySetResult(result!);
+        public override void Fail(Exception e) => completion.TrySetException(e);
     }
 
     public override bool IsUniqueViolation(Exception e) =>
@@ -109,13 +196,10 @@ internal sealed class SqliteDatabase : Database
 
     public override async ValueTask DisposeAsync()
     {
-        await writeGate.WaitAsync();
-        try
-        {
-            if (writer is not null) await writer.DisposeAsync();
-            writer = null;
-            while (readers.TryTake(out var c)) await c.DisposeAsync();
-        }
-        finally { writeGate.Release(); }
+        queue.Writer.TryComplete();
+        if (writeLoop is not null) await writeLoop;
+        if (writer is not null) await writer.DisposeAsync();
+        writer = null;
+        while (readers.TryTake(out var c)) await c.DisposeAsync();
     }
 }
