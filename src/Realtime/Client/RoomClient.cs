@@ -133,7 +133,11 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     }
 
     /// <summary>Pumps the transport in <see cref="RoomClientSettings.ManualMode"/>.</summary>
-    public void ManualUpdate(int elapsedMs) => net.ManualUpdate(elapsedMs);
+    public void ManualUpdate(float elapsedMs)
+    {
+        net.PollEvents();
+        net.ManualUpdate(elapsedMs);
+    }
 
     // ---- lobby and rooms ----
 
