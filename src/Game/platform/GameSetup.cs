@@ -1,4 +1,5 @@
 using Holdout.Engine;
+using Holdout.Realtime.Client;
 
 namespace Holdout.Game;
 
@@ -8,5 +9,17 @@ public static class GameSetup
     public static void Configure(World world, GameSettings settings)
     {
         world.SetService(settings);
+        var client = new RoomClient(new RoomClientSettings
+        {
+            Host = settings.RealtimeHost,
+            Port = settings.RealtimePort,
+            AppId = settings.AppId,
+            AppVersion = settings.AppVersion,
+            Region = settings.Region,
+        });
+        world.SetService(client);
+        var net = world.GetSystem<NetSystem>();
+        net.Client = client;
+        net.StreamRate = settings.StreamRate;
     }
 }
