@@ -181,6 +181,12 @@ public sealed class World : IDisposable
         {
             foreach (var s in systems) s.OnDetached();
             Scenes.DestroyAll();
+            foreach (var service in services.Values)
+            {
+                try { (service as IDisposable)?.Dispose(); }
+                catch (Exception e) { Log.Error($"Disposing {service.GetType().Name}: {e.Message}"); }
+            }
+            services.Clear();
         }
         disposed = true;
         Log.Dispose();
