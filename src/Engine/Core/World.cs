@@ -33,6 +33,8 @@ public sealed class World : IDisposable
     public SceneManager Scenes { get; }
     internal ComponentLists Lists { get; } = new();
     internal Scheduler Scheduler { get; } = new();
+    /// <summary>Bumped on every transform change in this world; physics skips re-checking shapes while it stands still.</summary>
+    internal int TransformChanges;
 
     /// <summary>Set by <see cref="Quit"/>; runners stop after the current frame.</summary>
     public bool QuitRequested { get; private set; }
