@@ -69,7 +69,7 @@ internal static unsafe class GpuResources
         return mat;
     }
 
-    private static Texture2D LoadTexture(string name, string contentRoot)
+    internal static Texture2D LoadTexture(string name, string contentRoot)
     {
         Texture2D tex;
         if (name.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
@@ -108,6 +108,84 @@ internal static unsafe class GpuResources
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         return tex;
+    }
+
+    private static Shader? modelShader;
+    public static int LocModelBones, LocModelSun, LocModelSunColor, LocModelSky, LocModelGround, LocModelFog, LocModelFogDensity, LocModelView;
+    private static Material? modelMaterial;
+
+    public static Shader ModelShader
+    {
+        get
+        {
+            if (modelShader is Shader s) return s;
+            s = Raylib.LoadShaderFromMemory(Shaders.ModelVertex, Shaders.ModelFragment);
+            LocModelBones = Raylib.GetShaderLocation(s, "bones");
+            LocModelSun = Raylib.GetShaderLocation(s, "sunDirection");
+            LocModelSunColor = Raylib.GetShaderLocation(s, "sunColor");
+            LocModelSky = Raylib.GetShaderLocation(s, "skyAmbient");
+            LocModelGround = Raylib.GetShaderLocation(s, "groundAmbient");
+            LocModelFog = Raylib.GetShaderLocation(s, "fogColor");
+            LocModelFogDensity = Raylib.GetShaderLocation(s, "fogDensity");
+            LocModelView = Raylib.GetShaderLocation(s, "viewPosition");
+            modelShader = s;
+            return s;
+        }
+    }
+
+    /// <summary>The models' material: white, with the cloth grain as its texture.</summary>
+    public static Material ModelMaterial(string contentRoot)
+    {
+        if (modelMaterial is Material m) return m;
+        m = Raylib.LoadMaterialDefault();
+        m.Shader = ModelShader;
+        Raylib.SetMaterialTexture(ref m, MaterialMapIndex.Albedo, LoadTexture("noise", contentRoot));
+        modelMaterial = m;
+        return m;
+    }
+
+    /// <summary>One mesh of every part of a model, in the space of each part's bone; colour per vertex, bone index in the second UV.</summary>
+    public static Mesh ModelMesh(ModelBatch batch)
+    {
+        int n = 0;
+        var datas = new MeshData[batch.parts.Count];
+        for (int i = 0; i < datas.Length; i++) { datas[i] = MeshData.Build(batch.parts[i].Renderer.mesh, low: true); n += datas[i].Positions.Count; }
+        var mesh = new Mesh { VertexCount = n, TriangleCount = n / 3 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        mesh.TexCoords2 = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+        int v = 0;
+        for (int pi = 0; pi < datas.Length; pi++)
+        {
+            var (r, bone, local) = batch.parts[pi];
+            var d = datas[pi];
+            var c = r.color;
+            float textured = r.texture.Length > 0 ? 1f : 0f;
+            var scale = new Vector3(local.M11, local.M12, local.M13).Length();
+            for (int i = 0; i < d.Positions.Count; i++, v++)
+            {
+                var p = Vector3.Transform(d.Positions[i], local);
+                var q = Vector3.Normalize(Vector3.TransformNormal(d.Normals[i], Invert(local)));
+                // Object-space grain: the part's own coordinates, so the cloth pattern moves with the body.
+                var uvSource = d.Positions[i] * 0.25f * r.textureScale;
+                mesh.Vertices[v * 3] = p.X; mesh.Vertices[v * 3 + 1] = p.Y; mesh.Vertices[v * 3 + 2] = p.Z;
+                mesh.Normals[v * 3] = q.X; mesh.Normals[v * 3 + 1] = q.Y; mesh.Normals[v * 3 + 2] = q.Z;
+                mesh.TexCoords[v * 2] = uvSource.X + uvSource.Z; mesh.TexCoords[v * 2 + 1] = uvSource.Y;
+                mesh.TexCoords2[v * 2] = bone; mesh.TexCoords2[v * 2 + 1] = textured;
+                mesh.Colors[v * 4] = c.R8; mesh.Colors[v * 4 + 1] = c.G8; mesh.Colors[v * 4 + 2] = c.B8; mesh.Colors[v * 4 + 3] = c.A8;
+            }
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>Inverse-transpose for normals (row vectors: TransformNormal by the transposed inverse).</summary>
+    private static Matrix4x4 Invert(in Matrix4x4 m)
+    {
+        Matrix4x4.Invert(m, out var inv);
+        return Matrix4x4.Transpose(inv);
     }
 
     /// <summary>Raylib keeps matrices as column-vector math laid out row by row: the transpose of ours.</summary>

@@ -15,6 +15,7 @@ public sealed class Outfit : Component
 
     public void Apply()
     {
+        GetComponent<ModelBatch>()?.Invalidate();
         foreach (var r in GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
             Color? c = r.slot switch

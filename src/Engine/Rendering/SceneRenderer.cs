@@ -21,9 +21,12 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
     internal readonly List<Light> lights = new();
     internal readonly List<Atmosphere> atmospheres = new();
     internal readonly List<ParticleSystem> particles = new();
+    internal readonly List<ModelBatch> models = new();
+    public const int MaxModelBones = 32;
     private readonly Vector4[] planes = new Vector4[6];
 
     public int RenderOrder => 10;
+    private static readonly bool skipSlots = System.Environment.GetEnvironmentVariable("HOLDOUT_SKIP") == "1";
     /// <summary>Meshes drawn in the last frame (after culling).</summary>
     public int DrawnLastFrame { get; private set; }
     public int RendererCount { get; private set; }
@@ -87,6 +90,7 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
                 if (r.mesh != b.Shape || r.texture != b.Texture) { moved.Add(r); continue; }
                 ref readonly var m = ref r.WorldMatrix;
                 if (!Visible(m)) continue;
+                if (skipSlots && r.slot.Length > 0) continue;
                 if (r.textureScale != lastScale) { lastScale = r.textureScale; Raylib.SetShaderValue(shader, GpuResources.LocTexScale, lastScale, ShaderUniformDataType.Float); }
                 if (r.emission != lastEmission) { lastEmission = r.emission; Raylib.SetShaderValue(shader, GpuResources.LocEmission, lastEmission, ShaderUniformDataType.Float); }
                 mat.Maps[(int)MaterialMapIndex.Albedo].Color = Draw.ToRaylib(r.color);
@@ -96,6 +100,7 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
         }
         foreach (var r in moved) { Remove(r); Add(r); }
         moved.Clear();
+        drawn += DrawModels(pos, sunDir, new Vector3(sc.r, sc.g, sc.b) * si, sky, root);
         DrawnLastFrame = drawn;
 
         DrawParticles();
@@ -103,6 +108,54 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
     }
 
     private static readonly Atmosphere defaultAtmosphere = new();
+
+    private int DrawModels(Vector3 viewPos, Vector3 sunDir, Vector3 sunColor, Atmosphere sky, string root)
+    {
+        FreeReleased();
+        if (models.Count == 0) return 0;
+        var shader = GpuResources.ModelShader;
+        var mat = GpuResources.ModelMaterial(root);
+        Set(shader, GpuResources.LocModelSun, sunDir);
+        Set(shader, GpuResources.LocModelSunColor, sunColor);
+        Set(shader, GpuResources.LocModelSky, Rgb(sky.skyAmbient) * sky.ambientIntensity);
+        Set(shader, GpuResources.LocModelGround, Rgb(sky.groundAmbient) * sky.ambientIntensity);
+        Set(shader, GpuResources.LocModelFog, Rgb(sky.fogColor));
+        Raylib.SetShaderValue(shader, GpuResources.LocModelFogDensity, sky.fogDensity, ShaderUniformDataType.Float);
+        Set(shader, GpuResources.LocModelView, viewPos);
+        int drawn = 0;
+        foreach (var m in models)
+        {
+            if (!m.built) m.Collect();
+            if (m.parts.Count == 0) continue;
+            if (m.gpu is null) m.gpu = GpuResources.ModelMesh(m);
+            var centre = m.transform.position;
+            if (!Visible(Matrix4x4.CreateScale(1.5f) * Matrix4x4.CreateTranslation(centre + new Vector3(0, 1, 0)))) continue;
+            for (int i = 0; i < m.bones.Count; i++) m.boneMatrices[i] = GpuResources.ToRaylib(m.bones[i].LocalToWorld);
+            Rlgl.EnableShader(shader.Id);
+            fixed (Matrix4x4* bm = m.boneMatrices) Rlgl.SetUniformMatrices(GpuResources.LocModelBones, bm, m.boneMatrices.Length);
+            Raylib.DrawMesh((Mesh)m.gpu, mat, Matrix4x4.Identity);
+            drawn++;
+        }
+        return drawn;
+    }
+
+    // Meshes of models that went away, freed at the next frame drawn (never after the window has closed).
+    private static readonly List<Mesh> released = new();
+
+    internal static void ReleaseModel(ModelBatch m)
+    {
+        if (m.gpu is Mesh mesh) lock (released) released.Add(mesh);
+        m.gpu = null;
+    }
+
+    private static void FreeReleased()
+    {
+        lock (released)
+        {
+            foreach (var mesh in released) Raylib.UnloadMesh(mesh);
+            released.Clear();
+        }
+    }
 
     private void DrawParticles()
     {
