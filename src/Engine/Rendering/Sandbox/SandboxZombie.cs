@@ -9,7 +9,11 @@ namespace Holdout.Engine.Rendering.Sandbox;
 public sealed class SandboxZombie : Component
 {
     public float walkSpeed = 1f;
-    public float runSpeed = 2.2f;
+    public float walkAngularSpeed = 60f;
+    public float walkAcceleration = 4f;
+    public float runSpeed = 1.2f;
+    public float runAngularSpeed = 75f;
+    public float runAcceleration = 5.5f;
     /// <summary>Chance that a new phase is a run, and that it is a pause to attack.</summary>
     public float runChance = 0.35f;
     public float attackChance = 0.15f;
@@ -46,26 +50,27 @@ public sealed class SandboxZombie : Component
         animator.SetBool("isAttack", attack);
         animator.SetBool("isRunning", run);
         animator.SetBool("isWalking", !attack && !run);
-        if (attack) SetSpeed(0);
+        if (walker is not null && attack) walker.speed = 0;
+        wanderer?.Pause(attack);
         phaseLeft = attack ? 2.4f : 3f + (float)random.NextDouble() * 5f;
     }
 
     /// <summary>Called by the walk clip.</summary>
-    public void SpeedWalking() => SetSpeed(walkSpeed);
+    public void SpeedWalking() => SetSpeed(walkSpeed, walkAngularSpeed, walkAcceleration);
 
     /// <summary>Called by the run clip.</summary>
-    public void SpeedRunning() => SetSpeed(runSpeed);
+    public void SpeedRunning() => SetSpeed(runSpeed, runAngularSpeed, runAcceleration);
 
     /// <summary>Called by the attack clips at the top of a swing.</summary>
     public void ActiveAttackPoint() => GetComponentInChildren<ParticleSystem>()?.Play();
 
     public void DisablePoint() { }
 
-    private void SetSpeed(float v)
+    private void SetSpeed(float v, float angular, float acceleration)
     {
         CurrentSpeed = v;
         SpeedChanges++;
         if (walker is not null) walker.speed = v;
-        wanderer?.SetSpeed(v);
+        wanderer?.SetSpeed(v, angular, acceleration);
     }
 }
