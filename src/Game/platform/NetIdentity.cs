@@ -51,7 +51,7 @@ public sealed class NetIdentity : Component
             EnsureBound();
             var client = System?.Client;
             if (client is null || !client.InRoom) return true;
-            return roomObject ? client.IsHost : ownerActor == client.LocalParticipant?.ActorNumber;
+            return roomObject ? client.IsHost : ownerActor == client.LocalParticipant.ActorNumber;
         }
     }
 

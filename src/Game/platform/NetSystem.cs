@@ -104,7 +104,12 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
         // Hold the room's traffic until the level exists, so replayed calls find their objects.
         loadingLevel = true;
         if (client is not null) client.Hold = true;
-        World.Scenes.LoadScene(scene);
+        try { World.Scenes.LoadScene(scene); }
+        catch (SceneLoadException e)
+        {
+            World.Log.Error(e.Message);
+            ReleaseHold();
+        }
     }
 
     void IRoomObjectEvents.OnLevel(string scene)
@@ -127,7 +132,7 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
             World.Log.Error($"Cannot create \"{template}\": no such template");
             return null;
         }
-        int actor = inRoom ? client!.LocalParticipant!.ActorNumber : Wire.MaxActor;
+        int actor = inRoom ? client!.LocalParticipant.ActorNumber : Wire.MaxActor;
         int view;
         do { view = actor * Wire.ViewBlock + nextView++; } while (views.ContainsKey(view));
         if (inRoom) client!.SendSpawn(view, roomObject, template, position, rotation);
@@ -255,8 +260,17 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
         foreach (var c in obj.Components)
         {
             if (c.IsDestroyed) continue;
-            var h = NetCallTable.For(c.GetType()).Find(name);
-            if (h is null) continue;
+            var table = NetCallTable.For(c.GetType());
+            var h = table.Find(name);
+            if (h is null)
+            {
+                if (table.Problem(name) is { } problem)
+                {
+                    World.Log.Error($"Call \"{name}\" for view {id.ViewId} dropped: {problem}");
+                    return;
+                }
+                continue;
+            }
             if (h.Mismatch(args) is { } why)
             {
                 World.Log.Warning($"Call \"{name}\" for view {id.ViewId} dropped: {c.GetType().Name}.{name} {why}");

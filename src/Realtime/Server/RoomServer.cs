@@ -127,6 +127,12 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
             Reject(request, "malformed connection request: " + e.Message);
             return;
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            logger.LogError(e, "Connection request from {Endpoint} could not be handled", request.RemoteEndPoint);
+            Reject(request, "the server could not handle the request");
+            return;
+        }
         var peer = request.Accept();
         var m = new ServerMember { Peer = peer, UserId = userId, Nickname = nickname };
         peer.Tag = m;
@@ -196,6 +202,11 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
             long before = Interlocked.Read(ref messagesOut);
             try { Handle(m, data); }
             catch (ProtocolException e) { Violation(m, "malformed message: " + e.Message); }
+            catch (Exception e)
+            {
+                // A fault of ours must not take the receive thread (and every room) down with it.
+                logger.LogError(e, "Message from {Member} could not be handled; dropped", m.ToString());
+            }
             sent = Interlocked.Read(ref messagesOut) != before;
         }
         // Under light load, flush at once; under heavy load the update period batches sends.

@@ -152,7 +152,7 @@ public sealed class HarnessClient
     public RoomClient Client { get; }
     public NetSystem Net { get; }
     public string SceneName => World.Scenes.ActiveScene.name;
-    public int Actor => Client.LocalParticipant?.ActorNumber ?? 0;
+    public int Actor => Client.LocalParticipant.ActorNumber;
 
     /// <summary>Engine log lines of this client so far.</summary>
     public IReadOnlyList<string> Log { get { lock (log) return log.ToList(); } }
