@@ -224,7 +224,8 @@ public sealed class RealtimeBench : IBenchmark
                 }
                 if (mine.Length < 200) Thread.Sleep(0);
             }
-            if (act is not null && t == 0 && loops > 0) Console.WriteLine($"generator loop: {(Now() - began) * 1000 / loops:0.00} ms per pass over {mine.Length} members");
+            if (act is not null && t == 0 && loops > 0)
+                Console.WriteLine($"generator loop: {(Now() - began) * 1000 / loops:0.00} ms per pass over {mine.Length} members (GC pauses so far {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms, gen2 {GC.CollectionCount(2)})");
         }) { IsBackground = true }).ToArray();
         foreach (var w in workers) w.Start();
         foreach (var w in workers) w.Join();

@@ -32,11 +32,21 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
         get => client;
         set
         {
-            if (client is not null) client.ObjectEvents = null;
+            if (client is not null)
+            {
+                client.ObjectEvents = null;
+                client.CallbackFailed -= LogCallbackFailure;
+            }
             client = value;
-            if (client is not null) client.ObjectEvents = this;
+            if (client is not null)
+            {
+                client.ObjectEvents = this;
+                client.CallbackFailed += LogCallbackFailure;
+            }
         }
     }
+
+    private void LogCallbackFailure(IRoomCallbacks target, Exception e) => World.Log.Error($"Room callback of {target} failed: {e}");
 
     /// <summary>State stream ticks per second.</summary>
     public float StreamRate { get; set; } = 10;

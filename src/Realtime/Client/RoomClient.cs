@@ -62,6 +62,8 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             DisconnectTimeout = settings.DisconnectTimeoutMs,
             IPv6Enabled = false,
         };
+        // Pumped by hand: a receive poll must not wait for packets.
+        if (settings.ManualMode) net.ReceivePollingTime = 0;
     }
 
     public RoomClientSettings Settings => settings;
@@ -348,11 +350,18 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
         return handled;
     }
 
+    /// <summary>A callback target threw; the others still ran. Without a subscriber the error is rethrown.</summary>
+    public event Action<IRoomCallbacks, Exception>? CallbackFailed;
+
     private void Raise(Action<IRoomCallbacks> call)
     {
         // A callback may add or remove targets.
         foreach (var c in callbacks.ToArray())
-            if (callbacks.Contains(c)) call(c);
+        {
+            if (!callbacks.Contains(c)) continue;
+            try { call(c); }
+            catch (Exception e) when (CallbackFailed is not null) { CallbackFailed(c, e); }
+        }
     }
 
     private void Dispatch(byte[] packet)
