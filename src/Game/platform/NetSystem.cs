@@ -304,11 +304,11 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
         streamClock %= interval;
         tickList.Clear();
         foreach (var id in views.Values)
-            if (!id.IsDestroyed && id.Observed is IStreamObserved && id.isActiveAndEnabled && id.IsMine) tickList.Add(id);
+            if (!id.IsDestroyed && id.isActiveAndEnabled && id.IsMine && id.StreamObserver is not null) tickList.Add(id);
         foreach (var id in tickList)
         {
             stream.BeginWrite();
-            try { ((IStreamObserved)id.Observed!).OnStreamTick(stream); }
+            try { id.StreamObserver!.OnStreamTick(stream); }
             catch (Exception e) { World.Log.Error($"Stream of '{id.sceneObject.name}' failed: {e.Message}"); continue; }
             if (stream.Count > 0) client.SendStream(id.ViewId, stream.Written);
         }
@@ -317,7 +317,7 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
     void IRoomObjectEvents.OnStream(int senderActor, int viewId, ReadOnlySpan<byte> data)
     {
         var id = Find(viewId);
-        if (id is null || id.Observed is not IStreamObserved observer || id.OwnerActor != senderActor || id.IsMine) return;
+        if (id is null || id.StreamObserver is not { } observer || id.OwnerActor != senderActor || id.IsMine) return;
         try
         {
             stream.BeginRead(data);
