@@ -48,7 +48,8 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     private bool started;
     private string sentNickname = "";
 
-    private readonly record struct Incoming(byte[]? Packet, string? DisconnectReason, bool Connected);
+    /// <summary>A queued event; packets sit in pooled arrays until handled.</summary>
+    private readonly record struct Incoming(byte[]? Packet, string? DisconnectReason, bool Connected, int Length = 0);
 
     public RoomClient(RoomClientSettings settings)
     {
@@ -63,7 +64,12 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             IPv6Enabled = false,
         };
         // Pumped by hand: a receive poll must not wait for packets.
-        if (settings.ManualMode) net.ReceivePollingTime = 0;
+        if (settings.ManualMode)
+        {
+            net.ReceivePollingTime = 0;
+            // Thousands of these share a process: keep each one's packet pool small.
+            net.PacketPoolSize = 16;
+        }
     }
 
     public RoomClientSettings Settings => settings;
@@ -290,7 +296,9 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             catch (ProtocolException) { }
             return;
         }
-        inbox.Enqueue(new Incoming(span.ToArray(), null, false));
+        var copy = System.Buffers.ArrayPool<byte>.Shared.Rent(span.Length);
+        span.CopyTo(copy);
+        inbox.Enqueue(new Incoming(copy, null, false, span.Length));
     }
 
     void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
@@ -343,8 +351,9 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             }
             else
             {
-                try { Dispatch(e.Packet!); }
+                try { Dispatch(e.Packet.AsSpan(0, e.Length)); }
                 catch (ProtocolException ex) { Raise(c => c.OnDisconnected("malformed message from the server: " + ex.Message)); }
+                finally { System.Buffers.ArrayPool<byte>.Shared.Return(e.Packet!); }
             }
         }
         return handled;
@@ -364,7 +373,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
         }
     }
 
-    private void Dispatch(byte[] packet)
+    private void Dispatch(ReadOnlySpan<byte> packet)
     {
         var r = new PacketReader(packet, int.MaxValue);
         var kind = r.Header();
