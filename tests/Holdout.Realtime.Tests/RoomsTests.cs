@@ -134,4 +134,29 @@ public class RoomsTests
             $"call {v1} RpcShowName()",
         }, replay);
     }
+
+    [Fact]
+    public void Nicknames_and_properties_set_in_the_lobby_or_the_room_reach_every_member()
+    {
+        using var net = new TestNet();
+        var a = net.Connected("a");
+        a.Client.LocalParticipant.SetCustomProperties(new Dictionary<string, object?> { ["playerName"] = "Ann", ["xpPlayer"] = 40 });
+        a.Client.CreateRoom("R");
+        net.Until(() => a.Client.InRoom, "a in R");
+        var b = net.Connected("b");
+        b.Client.JoinRoom("R");
+        net.Until(() => b.Client.InRoom, "b in R");
+        var annOnB = b.Client.CurrentRoom!.GetMember(1)!;
+        Assert.Equal("a", annOnB.NickName);
+        Assert.Equal(40, annOnB.CustomProperties["xpPlayer"]);
+
+        a.Client.NickName = "Ann";
+        a.Client.SetRoomProperties(new Dictionary<string, object?> { ["StartTime"] = 1234.5678901234 });
+        a.Client.LocalParticipant.SetCustomProperties(new Dictionary<string, object?> { ["kills"] = 3, ["xpPlayer"] = null });
+        net.Until(() => annOnB.CustomProperties.ContainsKey("kills") && b.Client.CurrentRoom!.CustomProperties.ContainsKey("StartTime"), "the changes arrive");
+        Assert.Equal("Ann", annOnB.NickName); // sent before the properties, so already there
+        Assert.False(annOnB.CustomProperties.ContainsKey("xpPlayer"));
+        Assert.Equal(1234.5678901234, (double)b.Client.CurrentRoom!.CustomProperties["StartTime"]!);
+        Assert.Equal(3, a.Client.LocalParticipant.CustomProperties["kills"]);
+    }
 }

@@ -24,8 +24,23 @@ public sealed class NetIdentity : Component
         set { if (!bound) viewId = value; }
     }
 
-    /// <summary>The component whose state travels in the stream (it implements <see cref="IStreamObserved"/>).</summary>
+    /// <summary>The component whose state travels in the stream (it implements <see cref="IStreamObserved"/>); when unset, the object's first such component.</summary>
     public Component? Observed { get; set; }
+
+    private IStreamObserved? foundObserver;
+
+    internal IStreamObserved? StreamObserver
+    {
+        get
+        {
+            if (Observed is IStreamObserved chosen && !Observed.IsDestroyed) return chosen;
+            if (foundObserver is Component c && !c.IsDestroyed) return foundObserver;
+            foundObserver = null;
+            foreach (var x in sceneObject.Components)
+                if (x is IStreamObserved so && !x.IsDestroyed) { foundObserver = so; break; }
+            return foundObserver;
+        }
+    }
 
     /// <summary>True for room objects and scene objects, owned by the host.</summary>
     public bool IsRoomObject { get { EnsureBound(); return roomObject; } }
@@ -51,7 +66,7 @@ public sealed class NetIdentity : Component
             EnsureBound();
             var client = System?.Client;
             if (client is null || !client.InRoom) return true;
-            return roomObject ? client.IsHost : ownerActor == client.LocalParticipant?.ActorNumber;
+            return roomObject ? client.IsHost : ownerActor == client.LocalParticipant.ActorNumber;
         }
     }
 

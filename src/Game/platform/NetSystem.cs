@@ -32,11 +32,21 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
         get => client;
         set
         {
-            if (client is not null) client.ObjectEvents = null;
+            if (client is not null)
+            {
+                client.ObjectEvents = null;
+                client.CallbackFailed -= LogCallbackFailure;
+            }
             client = value;
-            if (client is not null) client.ObjectEvents = this;
+            if (client is not null)
+            {
+                client.ObjectEvents = this;
+                client.CallbackFailed += LogCallbackFailure;
+            }
         }
     }
+
+    private void LogCallbackFailure(IRoomCallbacks target, Exception e) => World.Log.Error($"Room callback of {target} failed: {e}");
 
     /// <summary>State stream ticks per second.</summary>
     public float StreamRate { get; set; } = 10;
@@ -104,7 +114,12 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
         // Hold the room's traffic until the level exists, so replayed calls find their objects.
         loadingLevel = true;
         if (client is not null) client.Hold = true;
-        World.Scenes.LoadScene(scene);
+        try { World.Scenes.LoadScene(scene); }
+        catch (SceneLoadException e)
+        {
+            World.Log.Error(e.Message);
+            ReleaseHold();
+        }
     }
 
     void IRoomObjectEvents.OnLevel(string scene)
@@ -127,7 +142,7 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
             World.Log.Error($"Cannot create \"{template}\": no such template");
             return null;
         }
-        int actor = inRoom ? client!.LocalParticipant!.ActorNumber : Wire.MaxActor;
+        int actor = inRoom ? client!.LocalParticipant.ActorNumber : Wire.MaxActor;
         int view;
         do { view = actor * Wire.ViewBlock + nextView++; } while (views.ContainsKey(view));
         if (inRoom) client!.SendSpawn(view, roomObject, template, position, rotation);
@@ -255,8 +270,17 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
         foreach (var c in obj.Components)
         {
             if (c.IsDestroyed) continue;
-            var h = NetCallTable.For(c.GetType()).Find(name);
-            if (h is null) continue;
+            var table = NetCallTable.For(c.GetType());
+            var h = table.Find(name);
+            if (h is null)
+            {
+                if (table.Problem(name) is { } problem)
+                {
+                    World.Log.Error($"Call \"{name}\" for view {id.ViewId} dropped: {problem}");
+                    return;
+                }
+                continue;
+            }
             if (h.Mismatch(args) is { } why)
             {
                 World.Log.Warning($"Call \"{name}\" for view {id.ViewId} dropped: {c.GetType().Name}.{name} {why}");
@@ -280,11 +304,11 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
         streamClock %= interval;
         tickList.Clear();
         foreach (var id in views.Values)
-            if (!id.IsDestroyed && id.Observed is IStreamObserved && id.isActiveAndEnabled && id.IsMine) tickList.Add(id);
+            if (!id.IsDestroyed && id.isActiveAndEnabled && id.IsMine && id.StreamObserver is not null) tickList.Add(id);
         foreach (var id in tickList)
         {
             stream.BeginWrite();
-            try { ((IStreamObserved)id.Observed!).OnStreamTick(stream); }
+            try { id.StreamObserver!.OnStreamTick(stream); }
             catch (Exception e) { World.Log.Error($"Stream of '{id.sceneObject.name}' failed: {e.Message}"); continue; }
             if (stream.Count > 0) client.SendStream(id.ViewId, stream.Written);
         }
@@ -293,7 +317,7 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
     void IRoomObjectEvents.OnStream(int senderActor, int viewId, ReadOnlySpan<byte> data)
     {
         var id = Find(viewId);
-        if (id is null || id.Observed is not IStreamObserved observer || id.OwnerActor != senderActor || id.IsMine) return;
+        if (id is null || id.StreamObserver is not { } observer || id.OwnerActor != senderActor || id.IsMine) return;
         try
         {
             stream.BeginRead(data);

@@ -34,6 +34,7 @@ public sealed class Participant
         set
         {
             if (!IsLocal) throw new InvalidOperationException("only the local member's nickname can be set");
+            if (nickName == (value ?? "")) return;
             nickName = value ?? "";
             client.SendNickname(nickName);
         }

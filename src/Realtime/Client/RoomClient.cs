@@ -46,12 +46,15 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     private double nextTimeSync;
     private int inFlightCreate;
     private bool started;
+    private string sentNickname = "";
 
-    private readonly record struct Incoming(byte[]? Packet, string? DisconnectReason, bool Connected);
+    /// <summary>A queued event; packets sit in pooled arrays until handled.</summary>
+    private readonly record struct Incoming(byte[]? Packet, string? DisconnectReason, bool Connected, int Length = 0);
 
     public RoomClient(RoomClientSettings settings)
     {
         this.settings = settings;
+        LocalParticipant = new Participant(this, 0, "", isLocal: true, null);
         net = new LiteNetManager(this)
         {
             UnsyncedEvents = true,
@@ -60,13 +63,24 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             DisconnectTimeout = settings.DisconnectTimeoutMs,
             IPv6Enabled = false,
         };
+        // Pumped by hand: a receive poll must not wait for packets.
+        if (settings.ManualMode)
+        {
+            net.ReceivePollingTime = 0;
+            // Thousands of these share a process: keep each one's packet pool small.
+            net.PacketPoolSize = 16;
+        }
     }
 
     public RoomClientSettings Settings => settings;
     public ClientState State { get; private set; }
     public AuthValues? AuthValues { get; set; }
-    /// <summary>The nickname presented before a room is joined (the local participant's afterwards).</summary>
-    public string NickName { get; set; } = "";
+    /// <summary>The local participant's nickname.</summary>
+    public string NickName
+    {
+        get => LocalParticipant.NickName;
+        set => LocalParticipant.NickName = value;
+    }
     /// <summary>Members follow the level the host loads (and later joiners the room's level).</summary>
     public bool AutomaticallySyncScene { get; set; }
     /// <summary>While true, <see cref="Poll"/> hands out nothing (a level is loading).</summary>
@@ -77,9 +91,10 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     public bool InLobby { get; private set; }
     public bool InRoom => State is ClientState.InRoom or ClientState.Leaving && CurrentRoom is not null;
     public Room? CurrentRoom { get; private set; }
-    public Participant? LocalParticipant { get; private set; }
+    /// <summary>This client as a member: actor number 0 outside a room; its nickname and properties go with it into rooms.</summary>
+    public Participant LocalParticipant { get; }
     public Participant? Host => CurrentRoom?.Host;
-    public bool IsHost => CurrentRoom is { } r && LocalParticipant is { } p && r.HostActor == p.ActorNumber;
+    public bool IsHost => CurrentRoom is { } r && r.HostActor == LocalParticipant.ActorNumber;
     public string? LastDisconnectReason { get; private set; }
 
     /// <summary>The server's clock in seconds, the same on every member; NaN before the first sync.</summary>
@@ -107,6 +122,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             .Str(AuthValues?.Parameters.GetValueOrDefault("username") ?? "")
             .Str(AuthValues?.Parameters.GetValueOrDefault("token") ?? "")
             .Str(NickName);
+        sentNickname = NickName;
         data.Put(w.ToArray());
         State = ClientState.Connecting;
         LastDisconnectReason = null;
@@ -193,7 +209,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     // ---- objects ----
 
     /// <summary>The first view number of the local member's block.</summary>
-    public int ViewBase => (LocalParticipant?.ActorNumber ?? 0) * Wire.ViewBlock;
+    public int ViewBase => LocalParticipant.ActorNumber * Wire.ViewBlock;
 
     public void SendSpawn(int viewId, bool roomObject, string template, Vector3 position, Quaternion rotation) =>
         Send(w => w.Begin(MessageKind.Spawn).I32(viewId).Bool(roomObject).Str(template).Vec3(position).Quat(rotation));
@@ -280,7 +296,9 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             catch (ProtocolException) { }
             return;
         }
-        inbox.Enqueue(new Incoming(span.ToArray(), null, false));
+        var copy = System.Buffers.ArrayPool<byte>.Shared.Rent(span.Length);
+        span.CopyTo(copy);
+        inbox.Enqueue(new Incoming(copy, null, false, span.Length));
     }
 
     void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
@@ -313,6 +331,9 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             if (e.Connected)
             {
                 State = ClientState.Connected;
+                // What was set while connecting did not go out yet.
+                if (LocalParticipant.NickName != sentNickname) SendNickname(LocalParticipant.NickName);
+                if (LocalParticipant.CustomProperties.Count > 0) SendMemberProps(LocalParticipant.CustomProperties);
                 Raise(c => c.OnConnected());
             }
             else if (e.DisconnectReason is { } reason)
@@ -321,7 +342,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
                 State = ClientState.Disconnected;
                 InLobby = false;
                 CurrentRoom = null;
-                LocalParticipant = null;
+                LocalParticipant.ActorNumber = 0;
                 peer = null;
                 bestRtt = double.MaxValue;
                 LastDisconnectReason = reason;
@@ -330,21 +351,29 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             }
             else
             {
-                try { Dispatch(e.Packet!); }
+                try { Dispatch(e.Packet.AsSpan(0, e.Length)); }
                 catch (ProtocolException ex) { Raise(c => c.OnDisconnected("malformed message from the server: " + ex.Message)); }
+                finally { System.Buffers.ArrayPool<byte>.Shared.Return(e.Packet!); }
             }
         }
         return handled;
     }
 
+    /// <summary>A callback target threw; the others still ran. Without a subscriber the error is rethrown.</summary>
+    public event Action<IRoomCallbacks, Exception>? CallbackFailed;
+
     private void Raise(Action<IRoomCallbacks> call)
     {
         // A callback may add or remove targets.
         foreach (var c in callbacks.ToArray())
-            if (callbacks.Contains(c)) call(c);
+        {
+            if (!callbacks.Contains(c)) continue;
+            try { call(c); }
+            catch (Exception e) when (CallbackFailed is not null) { CallbackFailed(c, e); }
+        }
     }
 
-    private void Dispatch(byte[] packet)
+    private void Dispatch(ReadOnlySpan<byte> packet)
     {
         var r = new PacketReader(packet, int.MaxValue);
         var kind = r.Header();
@@ -395,13 +424,18 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
                     int actor = r.I32();
                     string nick = r.Str();
                     var props = r.Props();
-                    var p = new Participant(this, actor, nick, actor == me, props);
-                    joined.members[actor] = p;
-                    if (actor == me) self = p;
+                    if (actor == me)
+                    {
+                        self = LocalParticipant;
+                        self.ActorNumber = me;
+                        joined.members[actor] = self;
+                        continue;
+                    }
+                    joined.members[actor] = new Participant(this, actor, nick, false, props);
                 }
                 InLobby = false;
                 CurrentRoom = joined;
-                LocalParticipant = self ?? throw new ProtocolException("the room does not list the joining member");
+                if (self is null) throw new ProtocolException("the room does not list the joining member");
                 State = ClientState.InRoom;
                 ObjectEvents?.OnRoomChanged();
                 bool created = inFlightCreate > 0 && n == 1 && joined.HostActor == me;
@@ -414,7 +448,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             case MessageKind.LeftRoom:
                 if (room is null) break;
                 CurrentRoom = null;
-                LocalParticipant = null;
+                LocalParticipant.ActorNumber = 0;
                 State = ClientState.Connected;
                 ObjectEvents?.OnRoomChanged();
                 Raise(c => c.OnLeftRoom());
