@@ -38,7 +38,7 @@ internal sealed class BackendCore : IAsyncDisposable
     {
         Database db = options.UsesPostgres
             ? await PostgresDatabase.OpenAsync(options.Postgres!, options.PostgresSchema)
-            : await SqliteDatabase.OpenAsync(options.SqlitePath, options.SqliteSynchronous, options.SqliteBusyTimeout);
+            : await SqliteDatabase.OpenAsync(options.SqlitePath, options.SqliteSynchronous, options.SqliteBusyTimeout, options.SqliteMaxSizeKilobytes);
         try
         {
             await Schema.MigrateAsync(db, options.Time.GetUtcNow().ToUnixTimeMilliseconds());
