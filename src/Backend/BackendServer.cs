@@ -46,6 +46,8 @@ public sealed class BackendServer : IAsyncDisposable
                 ContentRootPath = AppContext.BaseDirectory,
                 Args = [],
             });
+            // The options are the only configuration: no appsettings.json or ASPNETCORE_* variables may rebind Kestrel.
+            builder.Configuration.Sources.Clear();
             builder.Logging.ClearProviders();
             if (logging is not null) logging(builder.Logging);
             else builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });

@@ -94,3 +94,22 @@ public sealed class SqliteFullAndLedgerTests
         Assert.All(rows, row => Assert.Equal(b.Clock.Now.ToUnixTimeMilliseconds(), row.At));
     }
 }
+
+public sealed class PasswordUpgradeTests
+{
+    [Fact]
+    public async Task LoginUpgradesAHashMadeAtALowerCost()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite");
+        await b.RegisterAsync("upgrader", "pass-word");
+        b.Options.PasswordIterations = 2_000;
+        await b.RestartAsync();
+        (await b.PostAsync("api/login", new { userName = "upgrader", password = "pass-word" })).Ok();
+        await using var c = new SqliteConnection($"Data Source={b.SqlitePath};Pooling=False");
+        await c.OpenAsync();
+        await using var cmd = new SqliteCommand("SELECT password_hash FROM players WHERE user_key = 'upgrader'", c);
+        Assert.StartsWith("pbkdf2-sha256$2000$", (string)(await cmd.ExecuteScalarAsync())!);
+        (await b.PostAsync("api/login", new { userName = "upgrader", password = "pass-word" })).Ok();
+        (await b.PostAsync("api/login", new { userName = "upgrader", password = "pass-wordx" })).Refused(401, "InvalidCredentials");
+    }
+}
