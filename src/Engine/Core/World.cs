@@ -127,10 +127,10 @@ public sealed class World : IDisposable
         try
         {
             Clock.BeginFrame(deltaSeconds);
-            foreach (var s in systems) s.BeginFrame();
+            RunSystems(static s => s.BeginFrame());
 
             // Network messages and service callbacks, one at a time in arrival order.
-            foreach (var s in systems) s.ProcessMessages();
+            RunSystems(static s => s.ProcessMessages());
             while (mainThreadQueue.TryDequeue(out var action)) RunGuarded(action);
 
             int steps = Clock.TakePhysicsSteps();
@@ -138,16 +138,16 @@ public sealed class World : IDisposable
             {
                 Clock.InPhysicsStep = true;
                 Lists.RunPhysicsStep();
-                foreach (var s in systems) s.PhysicsStep(Clock.fixedDeltaTime);
+                RunSystems(static s => s.PhysicsStep(s.World.Clock.fixedDeltaTime));
                 Clock.InPhysicsStep = false;
             }
 
             Lists.RunStarts();
             Lists.RunFrame();
-            Scheduler.Run(Clock.time);
-            foreach (var s in systems) s.Animate(Clock.deltaTime);
+            Scheduler.Run(Clock.timeAsDouble);
+            RunSystems(static s => s.Animate(s.World.Clock.deltaTime));
             Lists.RunLateFrame();
-            foreach (var s in systems) s.AfterLateFrame();
+            RunSystems(static s => s.AfterLateFrame());
 
             Scenes.EndOfFrame();
             Lists.Compact();
@@ -155,6 +155,16 @@ public sealed class World : IDisposable
         finally
         {
             InFrame = false;
+        }
+    }
+
+    // A failing system is logged; the frame and the other systems go on.
+    private void RunSystems(Action<WorldSystem> stage)
+    {
+        for (int i = 0; i < systems.Count; i++)
+        {
+            try { stage(systems[i]); }
+            catch (Exception e) { Log.Error($"{systems[i].GetType().Name}: {e}"); }
         }
     }
 
@@ -171,6 +181,12 @@ public sealed class World : IDisposable
         {
             foreach (var s in systems) s.OnDetached();
             Scenes.DestroyAll();
+            foreach (var service in services.Values)
+            {
+                try { (service as IDisposable)?.Dispose(); }
+                catch (Exception e) { Log.Error($"Disposing {service.GetType().Name}: {e.Message}"); }
+            }
+            services.Clear();
         }
         disposed = true;
         Log.Dispose();

@@ -72,7 +72,10 @@ public static class WindowRunner
     {
         try
         {
+            AlsaQuiet.Apply();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (Raylib.IsAudioDeviceReady()) return true;
         }
         catch (Exception e) when (e is DllNotFoundException or SEHException)
