@@ -55,7 +55,8 @@ public sealed class BackendServer : IAsyncDisposable
             builder.WebHost.ConfigureKestrel(k =>
             {
                 k.AddServerHeader = false;
-                k.Limits.MaxRequestBodySize = RequestBody.MaxBytes;
+                // Above the operations' own limit, so that an oversized body is drained and answered with an error, not cut off.
+                k.Limits.MaxRequestBodySize = 16 * RequestBody.MaxBytes;
                 if (options.Host is "localhost") k.ListenLocalhost(options.Port);
                 else k.Listen(IPAddress.Parse(options.Host), options.Port);
             });
