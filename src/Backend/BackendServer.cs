@@ -80,6 +80,8 @@ public sealed class BackendServer : IAsyncDisposable
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var uri = new Uri(address.Replace("[::1]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/");
             log.LogInformation("backend listening on {Address} with {Storage} storage", uri, core.Db.Provider);
+            if (core.Hashing.Iterations < PasswordHashing.DefaultIterations)
+                log.LogWarning("new password hashes use {Iterations} iterations, fewer than the recommended {Recommended}", core.Hashing.Iterations, PasswordHashing.DefaultIterations);
             return new BackendServer(app, core, uri);
         }
         catch
