@@ -113,3 +113,30 @@ public sealed class PasswordUpgradeTests
         (await b.PostAsync("api/login", new { userName = "upgrader", password = "pass-wordx" })).Refused(401, "InvalidCredentials");
     }
 }
+
+public sealed class DiscoveryTests
+{
+    [Fact]
+    public async Task ARunningBackendIsRecognisedAndOtherListenersAreNot()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite");
+        Assert.True(await BackendServer.AnswersAtAsync(b.Server.BaseAddress, TimeSpan.FromSeconds(5)));
+
+        // Something else answering HTTP on a port is not taken for a backend.
+        var other = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        other.Start();
+        int port = ((System.Net.IPEndPoint)other.LocalEndpoint).Port;
+        var answer = Task.Run(async () =>
+        {
+            using var s = await other.AcceptTcpClientAsync();
+            var stream = s.GetStream();
+            _ = await stream.ReadAsync(new byte[4096]);   // the request line and headers; their content does not matter
+            await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 15\r\nConnection: close\r\n\r\n{\"status\":\"ok\"}"u8.ToArray());
+        });
+        Assert.False(await BackendServer.AnswersAtAsync(new Uri($"http://127.0.0.1:{port}/"), TimeSpan.FromSeconds(5)));
+        await answer;
+        other.Stop();
+        // Nothing listening at all.
+        Assert.False(await BackendServer.AnswersAtAsync(new Uri($"http://127.0.0.1:{port}/"), TimeSpan.FromSeconds(5)));
+    }
+}
