@@ -14,6 +14,8 @@ public sealed class BackendOptions
     public string SqlitePath { get; set; } = "backend.db";
     /// <summary>"NORMAL" (default; durable across a crash of the process, not of the machine) or "FULL".</summary>
     public string SqliteSynchronous { get; set; } = "NORMAL";
+    /// <summary>Largest size the SQLite database may grow to, in kilobytes (0: no limit but the disk's).</summary>
+    public long SqliteMaxSizeKilobytes { get; set; }
     /// <summary>How long a write waits while another program holds the SQLite file locked.</summary>
     public TimeSpan SqliteBusyTimeout { get; set; } = TimeSpan.FromSeconds(5);
 

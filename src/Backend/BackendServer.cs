@@ -46,6 +46,8 @@ public sealed class BackendServer : IAsyncDisposable
                 ContentRootPath = AppContext.BaseDirectory,
                 Args = [],
             });
+            // The options are the only configuration: no appsettings.json or ASPNETCORE_* variables may rebind Kestrel.
+            builder.Configuration.Sources.Clear();
             builder.Logging.ClearProviders();
             if (logging is not null) logging(builder.Logging);
             else builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
@@ -53,7 +55,8 @@ public sealed class BackendServer : IAsyncDisposable
             builder.WebHost.ConfigureKestrel(k =>
             {
                 k.AddServerHeader = false;
-                k.Limits.MaxRequestBodySize = RequestBody.MaxBytes;
+                // Above the operations' own limit, so that an oversized body is drained and answered with an error, not cut off.
+                k.Limits.MaxRequestBodySize = 16 * RequestBody.MaxBytes;
                 if (options.Host is "localhost") k.ListenLocalhost(options.Port);
                 else k.Listen(IPAddress.Parse(options.Host), options.Port);
             });
@@ -77,6 +80,8 @@ public sealed class BackendServer : IAsyncDisposable
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var uri = new Uri(address.Replace("[::1]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/");
             log.LogInformation("backend listening on {Address} with {Storage} storage", uri, core.Db.Provider);
+            if (core.Hashing.Iterations < PasswordHashing.DefaultIterations)
+                log.LogWarning("new password hashes use {Iterations} iterations, fewer than the recommended {Recommended}", core.Hashing.Iterations, PasswordHashing.DefaultIterations);
             return new BackendServer(app, core, uri);
         }
         catch

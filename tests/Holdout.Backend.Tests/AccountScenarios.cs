@@ -53,6 +53,23 @@ public static class AccountScenarios
     }
 
     [Scenario]
+    public static async Task SimultaneousCreationsMakeOneAccount(TestBackend b)
+    {
+        var devices = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => Task.Run(() =>
+            b.PostAsync("api/login-custom-id", new { customId = "same-device", createAccount = true }))));
+        Assert.All(devices, r => r.Ok());
+        Assert.Single(devices.Select(r => r.Data.GetProperty("playerId").GetString()).Distinct());
+        Assert.Single(devices, r => r.Data.GetProperty("newlyCreated").GetBoolean());
+
+        var names = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Task.Run(() =>
+            b.PostAsync("api/register", new { userName = "racer", password = "password" + i, displayName = "racer" }))));
+        var won = Assert.Single(names, r => r.Status == 200);
+        Assert.All(names.Where(r => r.Status != 200), r => r.Refused(409, "UserNameTaken"));
+        int winner = Array.IndexOf(names, won);
+        (await b.PostAsync("api/login", new { userName = "racer", password = "password" + winner })).Ok();
+    }
+
+    [Scenario]
     public static async Task RealtimeTokenIsAcceptedAndTamperingIsNot(TestBackend b)
     {
         var p = await b.DeviceAsync("device-rt");

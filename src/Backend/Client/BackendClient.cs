@@ -19,6 +19,7 @@ public sealed class BackendClient : IDisposable
     private readonly Action<Action> dispatcher;
     private readonly ConcurrentDictionary<string, string> sessions = new(StringComparer.Ordinal);
     private volatile string? lastSession;
+    private volatile bool disposed;
 
     public BackendClient(Uri baseAddress, string? titleId, Action<Action> dispatcher, HttpClient? httpClient = null, string? deviceId = null)
     {
@@ -137,10 +138,12 @@ public sealed class BackendClient : IDisposable
             else if (envelope?.Error is { } e) error = new BackendError(operation, (int)response.StatusCode, e.Code, e.Message, e.Details);
             else error = new BackendError(operation, (int)response.StatusCode, "InvalidResponse", "the backend answered with something that is not a backend response", null);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or ObjectDisposedException)
         {
             error = new BackendError(operation, 0, "ConnectionFailed", "the backend cannot be reached: " + e.Message, null);
         }
+        // A disposed client (its world is gone) delivers nothing.
+        if (disposed) return;
         if (error is null)
         {
             onArrival?.Invoke(result!);
@@ -151,6 +154,7 @@ public sealed class BackendClient : IDisposable
 
     public void Dispose()
     {
+        disposed = true;
         if (ownsHttp) http.Dispose();
     }
 }

@@ -45,6 +45,9 @@ internal sealed class LoginThrottle
     {
         var now = time.GetUtcNow();
         failures.AddOrUpdate(account, _ => Next(new Failures(0, DateTimeOffset.MinValue)), (_, old) => Next(old));
+        if (failures.Count > 100_000)
+            foreach (var (k, f) in failures)
+                if (f.LockedUntil <= now) failures.TryRemove(k, out _);
 
         Failures Next(Failures old)
         {

@@ -44,6 +44,13 @@ public sealed class PasswordHashing : IDisposable
         finally { gate.Release(); }
     }
 
+    /// <summary>The iteration count a stored hash was made with (0 when it is not one of ours).</summary>
+    public static int IterationsOf(string stored)
+    {
+        var parts = stored.Split('$');
+        return parts.Length == 4 && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 0;
+    }
+
     private static string Compute(string password, byte[] salt, int iterations)
     {
         var hash = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, HashBytes);

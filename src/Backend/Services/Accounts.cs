@@ -35,7 +35,8 @@ internal sealed class Accounts(BackendCore core)
     public async Task<LoginResult> LoginAsync(string userName, string password, string address, CancellationToken ct)
     {
         core.Throttle.CountAttempt("login", address, core.Options.LoginAttemptsPerAddressPerMinute);
-        string key = userName.ToLowerInvariant();
+        // Names that cannot exist share one lockout entry, so junk names cannot fill the table.
+        string key = userName.Length is > 0 and <= NameRules.UserNameMax ? userName.ToLowerInvariant() : "(no such name)";
         core.Throttle.ThrowIfLocked(key);
         var player = userName.Length is > 0 and <= NameRules.UserNameMax ? await FindAsync("user_key", key, ct) : null;
         bool ok = await core.Hashing.VerifyAsync(password, player?.PasswordHash, ct);
@@ -45,6 +46,13 @@ internal sealed class Accounts(BackendCore core)
             throw new BackendException(401, ErrorCodes.InvalidCredentials, "the user name or the password is wrong");
         }
         core.Throttle.Succeeded(key);
+        if (PasswordHashing.IterationsOf(player.PasswordHash!) < core.Hashing.Iterations)
+        {
+            // Stored at a lower cost than is configured now: upgrade while the password is at hand.
+            string upgraded = await core.Hashing.HashAsync(password, ct);
+            await core.Db.WriteAsync((c, tx) => c.ExecuteAsync(tx, "UPDATE players SET password_hash = @h WHERE id = @id AND password_hash = @old",
+                ("@h", upgraded), ("@id", player.Id), ("@old", player.PasswordHash)), ct);
+        }
         core.Metrics.Login();
         return Session(player.Id, player.DisplayName, newlyCreated: false);
     }

@@ -38,12 +38,15 @@ internal sealed class BackendCore : IAsyncDisposable
     {
         Database db = options.UsesPostgres
             ? await PostgresDatabase.OpenAsync(options.Postgres!, options.PostgresSchema)
-            : await SqliteDatabase.OpenAsync(options.SqlitePath, options.SqliteSynchronous, options.SqliteBusyTimeout);
+            : await SqliteDatabase.OpenAsync(options.SqlitePath, options.SqliteSynchronous, options.SqliteBusyTimeout, options.SqliteMaxSizeKilobytes);
         try
         {
             await Schema.MigrateAsync(db, options.Time.GetUtcNow().ToUnixTimeMilliseconds());
             var key = Convert.FromBase64String(await Schema.SecretAsync(db, "session-key"));
             var definitions = await Definitions.LoadAsync(db);
+            // Request keys only need to outlive a client's retries.
+            long cutoff = options.Time.GetUtcNow().AddDays(-30).ToUnixTimeMilliseconds();
+            await db.WriteAsync((c, tx) => c.ExecuteAsync(tx, "DELETE FROM request_keys WHERE created_at < @t", ("@t", cutoff)), CancellationToken.None);
             return new BackendCore(options, db, new SessionTokens(key, options.SessionLifetime, options.Time), definitions);
         }
         catch

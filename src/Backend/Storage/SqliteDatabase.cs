@@ -39,7 +39,7 @@ internal sealed class SqliteDatabase : Database
     public override string Provider => "sqlite";
     public override string AutoIdColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
 
-    public static async Task<SqliteDatabase> OpenAsync(string path, string synchronous, TimeSpan busyTimeout)
+    public static async Task<SqliteDatabase> OpenAsync(string path, string synchronous, TimeSpan busyTimeout, long maxSizeKilobytes)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -47,6 +47,11 @@ internal sealed class SqliteDatabase : Database
         var db = new SqliteDatabase(path, synchronous, busyTimeout);
         db.writer = await db.OpenConnectionAsync();
         await db.writer.ExecuteAsync(null, "PRAGMA journal_mode=WAL;");
+        if (maxSizeKilobytes > 0)
+        {
+            long pageSize = Convert.ToInt64(await db.writer.ScalarAsync(null, "PRAGMA page_size"), System.Globalization.CultureInfo.InvariantCulture);
+            await db.writer.ExecuteAsync(null, $"PRAGMA max_page_count = {Math.Max(1, maxSizeKilobytes * 1024 / pageSize)}");
+        }
         db.writeLoop = Task.Run(db.WriteLoopAsync);
         // Holds password hashes and the session key: readable by this user only.
         if (fresh && !OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);

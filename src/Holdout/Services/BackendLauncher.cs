@@ -19,6 +19,7 @@ internal static class BackendLauncher
           Backend:TitleId                     title identifier requests must carry (default Game:TitleId, "HOLDOUT")
           Backend:SqlitePath                  SQLite database file (default backend.db in the data folder)
           Backend:SqliteSynchronous           NORMAL (default) or FULL (also survives a power cut, slower writes)
+          Backend:SqliteMaxSizeKilobytes      refuse writes once the database reaches this size (default 0: no limit)
           Backend:Postgres                    PostgreSQL connection string; when set, PostgreSQL is used (never logged)
           Backend:PostgresSchema              schema to use (created when missing); default: the connection's search path
           Backend:SessionLifetime             how long a login lasts (default 1.00:00:00, one day)
