@@ -29,6 +29,7 @@ public sealed class NavAgent : Component
     internal int index = -1;
     internal bool hasDestination, needsPath, arrived, planWaiting;
     internal double lastFullPlan = double.NegativeInfinity;
+    internal Vector3 lastPlanEnd;
     internal Vector3 target;
     internal List<Vector3> corners = new();
     internal int corner;
