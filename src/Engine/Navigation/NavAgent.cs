@@ -1,4 +1,5 @@
 using System.Numerics;
+using Holdout.Engine.Content;
 
 namespace Holdout.Engine;
 
@@ -68,6 +69,7 @@ public sealed class NavAgent : Component
     }
 
     /// <summary>The destination asked for last (the agent's position when it has none).</summary>
+    [NotAuthored]
     public Vector3 destination
     {
         get => hasDestination ? target : transform.position;
@@ -87,6 +89,7 @@ public sealed class NavAgent : Component
     }
 
     /// <summary>A stopped agent keeps its path but does not move (its velocity is zero) until resumed.</summary>
+    [NotAuthored]
     public bool isStopped
     {
         get => stopped;
@@ -102,6 +105,7 @@ public sealed class NavAgent : Component
     public void Resume() => isStopped = false;
 
     /// <summary>Current velocity in metres per second; setting it (for example to zero) works while enabled.</summary>
+    [NotAuthored]
     public Vector3 velocity
     {
         get => velocityValue;
