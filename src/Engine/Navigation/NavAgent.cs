@@ -1,4 +1,5 @@
 using System.Numerics;
+using Holdout.Engine.Content;
 
 namespace Holdout.Engine;
 
@@ -29,6 +30,7 @@ public sealed class NavAgent : Component
     internal int index = -1;
     internal bool hasDestination, needsPath, arrived, planWaiting;
     internal double lastFullPlan = double.NegativeInfinity;
+    internal Vector3 lastPlanEnd;
     internal Vector3 target;
     internal List<Vector3> corners = new();
     internal int corner;
@@ -67,6 +69,7 @@ public sealed class NavAgent : Component
     }
 
     /// <summary>The destination asked for last (the agent's position when it has none).</summary>
+    [NotAuthored]
     public Vector3 destination
     {
         get => hasDestination ? target : transform.position;
@@ -86,6 +89,7 @@ public sealed class NavAgent : Component
     }
 
     /// <summary>A stopped agent keeps its path but does not move (its velocity is zero) until resumed.</summary>
+    [NotAuthored]
     public bool isStopped
     {
         get => stopped;
@@ -101,6 +105,7 @@ public sealed class NavAgent : Component
     public void Resume() => isStopped = false;
 
     /// <summary>Current velocity in metres per second; setting it (for example to zero) works while enabled.</summary>
+    [NotAuthored]
     public Vector3 velocity
     {
         get => velocityValue;

@@ -15,8 +15,10 @@ public sealed class NavBakeSettings
     public float maxSlope = 45f;
     /// <summary>Largest grid accepted, in cells; a bigger floor is baked with coarser cells.</summary>
     public int maxCells = 1 << 20;
-    /// <summary>Path search work allowed per frame over all agents (cell expansions); the rest wait for the next frame.</summary>
-    public int searchBudgetPerFrame = 60_000;
+    /// <summary>Path search work per frame over all agents (cell expansions): no new full search starts once it is spent; the rest wait for the next frame.</summary>
+    public int searchBudgetPerFrame = 8_000;
+    /// <summary>Cell expansions one search may use; beyond it the agent heads for the explored cell nearest its goal and plans again soon.</summary>
+    public int maxSearchExpansions = 16_000;
 }
 
 /// <summary>State of a world's walkable grid.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Holdout.Engine;
 
@@ -104,6 +105,7 @@ internal sealed class NavGrid
     }
 
     /// <summary>Whether the straight line between two points crosses walkable cells only.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool LineOfSight(Vector3 a, Vector3 b)
     {
         float ax = (a.X - OriginX) / CellSize, az = (a.Z - OriginZ) / CellSize;
@@ -141,6 +143,7 @@ internal sealed class NavGrid
     /// The nearest walkable point to <paramref name="p"/> within <paramref name="maxDistance"/> (3D), searching
     /// rings of cells outward; optionally only cells of one region.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool SampleNearest(Vector3 p, float maxDistance, int region, out Vector3 hit, out int cell)
     {
         hit = p;
@@ -200,10 +203,16 @@ internal sealed class NavGrid
         }
     }
 
-    /// <summary>A* over cells; fills <paramref name="cells"/> from start to goal. Stops after <paramref name="budget"/> expansions.</summary>
-    public PathResult FindPath(int start, int goal, List<int> cells, ref int budget)
+    /// <summary>
+    /// A* over cells; fills <paramref name="cells"/> from start to goal. After <paramref name="maxExpansions"/>
+    /// it gives up and returns the path to the explored cell nearest the goal (<see cref="PathResult.Partial"/>).
+    /// </summary>
+    // Searches run rarely but long: compile them optimised at once instead of through the tiers.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public PathResult FindPath(int start, int goal, List<int> cells, int maxExpansions, out int used)
     {
         cells.Clear();
+        used = 0;
         if (start < 0 || goal < 0 || !Walk[start] || !Walk[goal]) return PathResult.None;
         if (start == goal) { cells.Add(start); return PathResult.Found; }
         if (Region[start] != Region[goal]) return PathResult.None;
@@ -213,55 +222,70 @@ internal sealed class NavGrid
         g[start] = 0;
         parent[start] = -1;
         seen[start] = generation;
-        open.Push(start, Heuristic(start % Width, start / Width, gx, gz));
+        float bestH = Heuristic(start % Width, start / Width, gx, gz);
+        int bestCell = start;
+        open.Push(start, bestH);
         const float diag = 1.41421356f;
         while (open.Count > 0)
         {
-            if (budget-- <= 0) return PathResult.OutOfBudget;
             int i = open.Pop();
             if (closed[i] == generation) continue;
             closed[i] = generation;
             if (i == goal)
             {
-                for (int c = goal; c >= 0; c = parent[c]) cells.Add(c);
-                cells.Reverse();
+                Trace(goal, cells);
                 return PathResult.Found;
             }
+            if (++used > maxExpansions)
+            {
+                Trace(bestCell, cells);
+                return PathResult.Partial;
+            }
             int cx = i % Width, cz = i / Width;
+            float h = Heuristic(cx, cz, gx, gz);
+            if (h < bestH) { bestH = h; bestCell = i; }
             bool w = cx > 0 && Walk[i - 1], e = cx < Width - 1 && Walk[i + 1];
             bool s = cz > 0 && Walk[i - Width], n = cz < Depth - 1 && Walk[i + Width];
-            if (w) Relax(i, i - 1, 1f);
-            if (e) Relax(i, i + 1, 1f);
-            if (s) Relax(i, i - Width, 1f);
-            if (n) Relax(i, i + Width, 1f);
-            if (w && s && Walk[i - Width - 1]) Relax(i, i - Width - 1, diag);
-            if (e && s && Walk[i - Width + 1]) Relax(i, i - Width + 1, diag);
-            if (w && n && Walk[i + Width - 1]) Relax(i, i + Width - 1, diag);
-            if (e && n && Walk[i + Width + 1]) Relax(i, i + Width + 1, diag);
+            float gi = g[i];
+            if (w) Relax(i, i - 1, cx - 1, cz, gi + 1f, gx, gz);
+            if (e) Relax(i, i + 1, cx + 1, cz, gi + 1f, gx, gz);
+            if (s) Relax(i, i - Width, cx, cz - 1, gi + 1f, gx, gz);
+            if (n) Relax(i, i + Width, cx, cz + 1, gi + 1f, gx, gz);
+            if (w && s && Walk[i - Width - 1]) Relax(i, i - Width - 1, cx - 1, cz - 1, gi + diag, gx, gz);
+            if (e && s && Walk[i - Width + 1]) Relax(i, i - Width + 1, cx + 1, cz - 1, gi + diag, gx, gz);
+            if (w && n && Walk[i + Width - 1]) Relax(i, i + Width - 1, cx - 1, cz + 1, gi + diag, gx, gz);
+            if (e && n && Walk[i + Width + 1]) Relax(i, i + Width + 1, cx + 1, cz + 1, gi + diag, gx, gz);
         }
         return PathResult.None;
+    }
 
-        void Relax(int from, int to, float cost)
-        {
-            if (closed[to] == generation) return;
-            float ng = g[from] + cost;
-            if (seen[to] == generation && ng >= g[to]) return;
-            seen[to] = generation;
-            g[to] = ng;
-            parent[to] = from;
-            open.Push(to, ng + Heuristic(to % Width, to / Width, gx, gz));
-        }
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Relax(int from, int to, int tx, int tz, float ng, int gx, int gz)
+    {
+        if (closed[to] == generation) return;
+        if (seen[to] == generation && ng >= g[to]) return;
+        seen[to] = generation;
+        g[to] = ng;
+        parent[to] = from;
+        open.Push(to, ng + Heuristic(tx, tz, gx, gz));
+    }
+
+    private void Trace(int end, List<int> cells)
+    {
+        for (int c = end; c >= 0; c = parent[c]) cells.Add(c);
+        cells.Reverse();
     }
 
     private static float Heuristic(int x, int z, int gx, int gz)
     {
         int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
-        // Octile distance, nudged up a little so ties resolve toward the goal.
-        return (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz)) * 1.001f;
+        // Octile distance, weighted: searches expand far fewer cells for paths at most 20 % longer,
+        // and string pulling straightens them afterwards.
+        return (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz)) * 1.2f;
     }
 }
 
-internal enum PathResult { None, Found, OutOfBudget }
+internal enum PathResult { None, Found, Partial }
 
 /// <summary>A binary min-heap of cell indices by priority; stale entries are skipped by the caller.</summary>
 internal sealed class PathHeap(int capacity)
@@ -272,6 +296,7 @@ internal sealed class PathHeap(int capacity)
 
     public void Clear() => Count = 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Push(int item, float key)
     {
         if (Count == items.Length)
@@ -292,6 +317,7 @@ internal sealed class PathHeap(int capacity)
         keys[i] = key;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Pop()
     {
         int top = items[0];

@@ -27,6 +27,10 @@ public sealed class NavSystem : WorldSystem
     private readonly List<int> cellPath = new();
     private int roundRobin;
 
+    /// <summary>Full path plans and search expansions of the last frame (benchmarks and tools).</summary>
+    public int lastFrameSearches { get; private set; }
+    public int lastFrameExpansions { get; private set; }
+
     public IReadOnlyList<NavAgent> Agents => agents;
     public int GridWidth => grid?.Width ?? 0;
     public int GridDepth => grid?.Depth ?? 0;
@@ -283,8 +287,7 @@ public sealed class NavSystem : WorldSystem
         if (g is null) return false;
         int start = g.IndexAt(from);
         if (start < 0 || !g.Walk[start]) return false;
-        int budget = int.MaxValue;
-        return Plan(g, from, start, to, corners, ref budget) == PathResult.Found;
+        return Plan(g, from, start, to, corners, int.MaxValue, out _) == PathResult.Found;
     }
 
     public bool LineOfSight(Vector3 a, Vector3 b)
@@ -293,34 +296,48 @@ public sealed class NavSystem : WorldSystem
         return grid is not null && grid.LineOfSight(a, b);
     }
 
-    private PathResult Plan(NavGrid g, Vector3 from, int start, Vector3 to, List<Vector3> corners, ref int budget)
+    /// <summary>The point to walk to for <paramref name="to"/>: itself when it is reachable from <paramref name="start"/>, else the nearest reachable one.</summary>
+    private bool ResolveEnd(NavGrid g, int start, Vector3 to, out Vector3 end, out int goal)
     {
         int region = g.Region[start];
-        int goal = g.IndexAt(to);
-        Vector3 end;
+        goal = g.IndexAt(to);
         if (goal >= 0 && g.Walk[goal] && g.Region[goal] == region && MathF.Abs(to.Y - g.Height[goal]) <= settings.agentHeight)
+        {
             end = new Vector3(to.X, g.Height[goal], to.Z);
-        else if (!g.SampleNearest(to, float.PositiveInfinity, region, out end, out goal))
-            return PathResult.None;
+            return true;
+        }
+        return g.SampleNearest(to, float.PositiveInfinity, region, out end, out goal);
+    }
+
+    private PathResult Plan(NavGrid g, Vector3 from, int start, Vector3 to, List<Vector3> corners, int maxExpansions, out int used)
+    {
+        used = 0;
         corners.Clear();
+        if (!ResolveEnd(g, start, to, out var end, out int goal)) return PathResult.None;
         if (g.LineOfSight(from, end))
         {
             corners.Add(end);
             return PathResult.Found;
         }
-        var result = g.FindPath(start, goal, cellPath, ref budget);
-        if (result != PathResult.Found) return result;
-        // Pull the cell path straight: keep a corner only where the line from the last corner breaks.
+        var result = g.FindPath(start, goal, cellPath, maxExpansions, out used);
+        if (result == PathResult.None) return result;
+        Pull(g, from, cellPath, result == PathResult.Found ? end : g.CenterOf(cellPath[^1]), corners);
+        return result;
+    }
+
+    /// <summary>Pulls a cell path straight: a corner is kept only where the line from the last corner breaks. Appends the corners after <paramref name="from"/>.</summary>
+    private static void Pull(NavGrid g, Vector3 from, List<int> cells, Vector3 end, List<Vector3> into)
+    {
+
         var anchor = from;
-        for (int k = 1; k < cellPath.Count; k++)
+        for (int k = 1; k < cells.Count; k++)
         {
-            var next = k == cellPath.Count - 1 ? end : g.CenterOf(cellPath[k]);
+            var next = k == cells.Count - 1 ? end : g.CenterOf(cells[k]);
             if (g.LineOfSight(anchor, next)) continue;
-            anchor = g.CenterOf(cellPath[k - 1]);
-            corners.Add(anchor);
+            anchor = g.CenterOf(cells[k - 1]);
+            into.Add(anchor);
         }
-        corners.Add(end);
-        return PathResult.Found;
+        into.Add(end);
     }
 
     // ---- agents ----
@@ -383,6 +400,8 @@ public sealed class NavSystem : WorldSystem
             onMesh = new bool[n * 2];
         }
         int budget = settings.searchBudgetPerFrame;
+        lastFrameSearches = 0;
+        int budgetAtStart = budget;
         double now = World.Clock.timeAsDouble;
         roundRobin = n == 0 ? 0 : roundRobin % n;
 
@@ -403,15 +422,15 @@ public sealed class NavSystem : WorldSystem
             }
             if (a.hasDestination && !a.arrived)
             {
-                bool stale = a.pathMeshVersion != meshVersion;
-                if (!stale && a.corner < a.corners.Count && !g.LineOfSight(pos, a.corners[a.corner])) stale = true;
-                if (stale) a.needsPath = true;
-                if (a.needsPath) Replan(g, a, pos, cell, stale, now, ref budget);
+                bool blocked = a.corner < a.corners.Count && !g.LineOfSight(pos, a.corners[a.corner]);
+                if (blocked || a.pathMeshVersion != meshVersion || now - a.lastFullPlan > FullPlanInterval) a.needsPath = true;
+                if (a.needsPath) Replan(g, a, pos, cell, blocked, now, ref budget);
             }
             Steer(a, pos, dt);
             positions[ai] = pos + a.velocityValue * dt;
         }
         roundRobin++;
+        lastFrameExpansions = budgetAtStart - budget;
 
         // 2. Keep agents apart: push overlapping pairs away from each other by half the overlap each.
         Separate(n);
@@ -433,44 +452,143 @@ public sealed class NavSystem : WorldSystem
         }
     }
 
-    private void Replan(NavGrid g, NavAgent a, Vector3 pos, int cell, bool stale, double now, ref int budget)
+    private const int LocalSearch = 1_500;
+    private const double FullPlanInterval = 2.0;
+    private readonly List<Vector3> splice = new();
+
+    private void Replan(NavGrid g, NavAgent a, Vector3 pos, int cell, bool cornerBlocked, double now, ref int budget)
     {
-        // Cheap case while chasing: the end moved, but the last corner still sees it.
-        if (!stale && a.corner < a.corners.Count && now - a.lastFullPlan < 1.0)
+        if (!ResolveEnd(g, cell, a.target, out var end, out int goal))
         {
-            var prev = a.corners.Count - 1 > a.corner ? a.corners[^2] : pos;
-            int goal = g.IndexAt(a.target);
-            int region = g.Region[cell];
-            if (goal >= 0 && g.Walk[goal] && g.Region[goal] == region && MathF.Abs(a.target.Y - g.Height[goal]) <= settings.agentHeight)
+            Done(a);
+            a.corners.Clear(); // nowhere reachable: stay
+            return;
+        }
+        var corners = a.corners;
+        bool havePath = a.corner < corners.Count && a.pathMeshVersion == meshVersion;
+        bool fullDue = now - a.lastFullPlan > FullPlanInterval && FlatDistance(a.lastPlanEnd, end) > 1f;
+
+        if (havePath && cornerBlocked)
+        {
+            // Pushed off the line to the next corner (crowding): find the way back to that corner only.
+            var c = corners[a.corner];
+            int cc = g.IndexAt(c);
+            var local = PathResult.None;
+            if (cc >= 0 && FlatDistance(pos, c) < 8f)
             {
-                var end = new Vector3(a.target.X, g.Height[goal], a.target.Z);
-                if (g.LineOfSight(prev, end))
-                {
-                    a.corners[^1] = end;
-                    a.needsPath = false;
-                    a.planWaiting = false;
-                    return;
-                }
+                local = g.FindPath(cell, cc, cellPath, LocalSearch, out int used);
+                budget -= used;
+            }
+            if (local == PathResult.Found)
+            {
+                splice.Clear();
+                Pull(g, pos, cellPath, c, splice);
+                corners.RemoveRange(0, a.corner + 1);
+                corners.InsertRange(0, splice);
+                a.corner = 0;
+                havePath = false; // fall through only for a changed end
+                if (FlatDistance(corners[^1], end) < 1e-3f) { Done(a); return; }
+                havePath = true;
+            }
+            else havePath = false;
+        }
+
+        if (havePath && (!fullDue || budget <= 0))
+        {
+            // Chasing: the end moved a little. Keep the path and move its end, or extend it from the old end.
+            var prev = corners.Count - 1 > a.corner ? corners[^2] : pos;
+            if (g.LineOfSight(prev, end))
+            {
+                corners[^1] = end;
+                Done(a);
+                return;
+            }
+            var oldEnd = corners[^1];
+            int oc = g.IndexAt(oldEnd);
+            var local = PathResult.None;
+            if (oc >= 0 && FlatDistance(oldEnd, end) < 4f)
+            {
+                local = g.FindPath(oc, goal, cellPath, LocalSearch, out int used);
+                budget -= used;
+            }
+            if (local == PathResult.Found)
+            {
+                Pull(g, oldEnd, cellPath, end, corners);
+                Done(a);
+                return;
             }
         }
-        if (budget <= 0)
+
+        PathResult result;
+        if (FromShared(g, pos, end, now, corners)) result = PathResult.Found;
+        else if (budget <= 0)
         {
+            // Keep walking the old path (if any) and plan when the next frame has budget.
             a.planWaiting = true;
             return;
         }
-        var result = Plan(g, pos, cell, a.target, a.corners, ref budget);
-        if (result == PathResult.OutOfBudget)
+        else
         {
-            // Keep walking the old path (if any) and try again next frame.
-            a.planWaiting = true;
-            return;
+            lastFrameSearches++;
+            result = Plan(g, pos, cell, a.target, corners, settings.maxSearchExpansions, out int spent);
+            budget -= spent;
+            if (result == PathResult.Found && corners.Count > 1) Share(end, now, corners);
         }
-        a.planWaiting = false;
-        a.needsPath = false;
+        Done(a);
         a.corner = 0;
         a.pathMeshVersion = meshVersion;
-        a.lastFullPlan = now;
-        if (result == PathResult.None) a.corners.Clear(); // nowhere reachable: stay
+        a.lastPlanEnd = end;
+        // Spread the periodic full plans of many agents over frames.
+        a.lastFullPlan = now + (a.GetHashCode() & 63) / 128.0;
+        if (result == PathResult.Partial) a.lastFullPlan = now - FullPlanInterval + 0.25; // try again soon
+    }
+
+    // Recent full paths: agents chasing the same target join one of them where they can see a corner
+    // of it, instead of each searching the grid.
+    private const double SharedPathLife = 1.0;
+    private readonly List<(Vector3 End, double Time, int Version, List<Vector3> Corners)> shared = new();
+
+    private void Share(Vector3 end, double now, List<Vector3> corners)
+    {
+        const int Kept = 16;
+        List<Vector3> copy;
+        if (shared.Count >= Kept)
+        {
+            int oldest = 0;
+            for (int i = 1; i < shared.Count; i++)
+                if (shared[i].Time < shared[oldest].Time) oldest = i;
+            copy = shared[oldest].Corners;
+            shared.RemoveAt(oldest);
+        }
+        else copy = new List<Vector3>(corners.Count);
+        copy.Clear();
+        copy.AddRange(corners);
+        shared.Add((end, now, meshVersion, copy));
+    }
+
+    private bool FromShared(NavGrid g, Vector3 pos, Vector3 end, double now, List<Vector3> corners)
+    {
+        foreach (var (sEnd, time, version, path) in shared)
+        {
+            if (version != meshVersion || now - time > SharedPathLife || FlatDistance(sEnd, end) > 1.5f) continue;
+            // The corner furthest along the path that this agent can see (the end itself was already tried).
+            for (int k = path.Count - 2; k >= 0; k--)
+            {
+                if (FlatDistance(pos, path[k]) > 25f || !g.LineOfSight(pos, path[k])) continue;
+                corners.Clear();
+                for (int m = k; m < path.Count - 1; m++) corners.Add(path[m]);
+                if (!g.LineOfSight(corners[^1], end)) corners.Add(path[^1]);
+                corners.Add(end);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static void Done(NavAgent a)
+    {
+        a.needsPath = false;
+        a.planWaiting = false;
     }
 
     private static void Steer(NavAgent a, Vector3 pos, float dt)

@@ -141,9 +141,21 @@ public sealed class PhysicsSystem : WorldSystem
         // Clip the ray to the occupied part of the grid, then walk its cells in order (2D DDA on X/Z).
         float cs = BroadPhase.CellSize;
         float minX = grid.MinX * cs, maxX = (grid.MaxX + 1) * cs, minZ = grid.MinZ * cs, maxZ = (grid.MaxZ + 1) * cs;
+        if (MathF.Abs(dir.X) < 1e-9f && MathF.Abs(dir.Z) < 1e-9f)
+        {
+            // Straight up or down: one column of the grid.
+            var column = grid.CellList(BroadPhase.Cell(o.X), BroadPhase.Cell(o.Z));
+            if (column is not null)
+                foreach (var c in column)
+                {
+                    if (c.stamp == st) continue;
+                    c.stamp = st;
+                    Test(c);
+                }
+            return;
+        }
         float tIn = 0, tOut = maxDistance;
         if (!ClipAxis(o.X, dir.X, minX, maxX, ref tIn, ref tOut) || !ClipAxis(o.Z, dir.Z, minZ, maxZ, ref tIn, ref tOut)) return;
-        if (float.IsPositiveInfinity(tOut)) return; // a vertical ray outside the grid's columns meets nothing there
 
         var start = o + dir * tIn;
         int cx = Math.Clamp(BroadPhase.Cell(start.X), grid.MinX, grid.MaxX);

@@ -109,6 +109,18 @@ public sealed class RaycastTests : PhysicsFixture
     }
 
     [Fact]
+    public void A_ray_straight_down_finds_the_crate_and_then_the_floor()
+    {
+        Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200));
+        Box("Crate", new Vector3(3, 0.5f, 3), Vector3.One);
+        using var scope = world.Enter();
+        var down = PhysicsApi.RaycastAll(new Ray(new Vector3(3, 10, 3), -Vector3.UnitY));
+        Assert.Equal(new[] { "Crate", "Floor" }, down.Select(h => h.sceneObject.name));
+        Assert.Equal(9f, down[0].distance, 3);
+        Assert.Equal(Vector3.UnitY, down[0].normal);
+    }
+
+    [Fact]
     public void A_ray_that_starts_inside_a_collider_or_is_masked_out_does_not_hit_it()
     {
         Box("Around", Vector3.Zero, new Vector3(2, 2, 2));
