@@ -26,7 +26,6 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
     private readonly Vector4[] planes = new Vector4[6];
 
     public int RenderOrder => 10;
-    private static readonly bool skipSlots = System.Environment.GetEnvironmentVariable("HOLDOUT_SKIP") == "1";
     /// <summary>Meshes drawn in the last frame (after culling).</summary>
     public int DrawnLastFrame { get; private set; }
     public int RendererCount { get; private set; }
@@ -80,6 +79,11 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
         float lastScale = float.NaN, lastEmission = float.NaN;
         int drawn = 0;
         string root = World.Content.Root;
+        drawn += DrawModels(pos, sunDir, new Vector3(sc.r, sc.g, sc.b) * si, sky, root);
+        Rlgl.EnableShader(shader.Id);
+
+        // Opaque first, then see-through parts (blob shadows, glass) over them.
+        for (int pass = 0; pass < 2; pass++)
         foreach (var b in buckets)
         {
             if (b.Items.Count == 0) continue;
@@ -87,10 +91,10 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
             var mat = GpuResources.Material(b.Texture, root);
             foreach (var r in b.Items)
             {
-                if (r.mesh != b.Shape || r.texture != b.Texture) { moved.Add(r); continue; }
+                if ((r.color.a < 0.999f) != (pass == 1)) continue;
+                if (r.mesh != b.Shape || r.texture != b.Texture) { if (pass == 0) moved.Add(r); continue; }
                 ref readonly var m = ref r.WorldMatrix;
                 if (!Visible(m)) continue;
-                if (skipSlots && r.slot.Length > 0) continue;
                 if (r.textureScale != lastScale) { lastScale = r.textureScale; Raylib.SetShaderValue(shader, GpuResources.LocTexScale, lastScale, ShaderUniformDataType.Float); }
                 if (r.emission != lastEmission) { lastEmission = r.emission; Raylib.SetShaderValue(shader, GpuResources.LocEmission, lastEmission, ShaderUniformDataType.Float); }
                 mat.Maps[(int)MaterialMapIndex.Albedo].Color = Draw.ToRaylib(r.color);
@@ -100,7 +104,6 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
         }
         foreach (var r in moved) { Remove(r); Add(r); }
         moved.Clear();
-        drawn += DrawModels(pos, sunDir, new Vector3(sc.r, sc.g, sc.b) * si, sky, root);
         DrawnLastFrame = drawn;
 
         DrawParticles();
