@@ -46,8 +46,34 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
             if (b.Items.Remove(r)) { RendererCount--; return; }
     }
 
+    // Real time between drawn frames, reported when the world closes.
+    private readonly System.Diagnostics.Stopwatch clock = new();
+    private readonly List<double> frameMs = new(4096);
+    private double lastFrameAt = -1;
+
+    /// <summary>Median and 99th-percentile real time between the frames drawn so far, in milliseconds.</summary>
+    public (int Frames, double Median, double P99) FrameTimes()
+    {
+        if (frameMs.Count == 0) return (0, 0, 0);
+        var sorted = frameMs.ToArray();
+        Array.Sort(sorted);
+        return (sorted.Length, sorted[sorted.Length / 2], sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))]);
+    }
+
+    public override void OnDetached()
+    {
+        var (n, median, p99) = FrameTimes();
+        if (n >= 30)
+            World.Log.Info(FormattableString.Invariant($"Rendered {n} frames: median {median:0.0} ms ({1000 / median:0} fps), p99 {p99:0.0} ms; {DrawnLastFrame} draw calls in the last frame"));
+    }
+
     public void Render(RenderFrame frame)
     {
+        if (!clock.IsRunning) clock.Start();
+        double now = clock.Elapsed.TotalMilliseconds;
+        // The first frames include loading and shader compiling; measure from the tenth on.
+        if (lastFrameAt >= 0 && Time.frameCount > 10 && frameMs.Count < 100_000) frameMs.Add(now - lastFrameAt);
+        lastFrameAt = now;
         var cam = Camera.main;
         if (cam is null) return;
         var atm = atmospheres.Count > 0 ? atmospheres[0] : null;
