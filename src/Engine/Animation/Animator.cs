@@ -93,11 +93,18 @@ public sealed class Animator : Component
         foreach (var l in layers) Enter(l, l.Def.DefaultState, 0f);
     }
 
+    /// <summary>Loads the controller when none is bound or <see cref="controller"/> names another one.</summary>
+    private void EnsureBound()
+    {
+        if (ctrl is null ? controller.Length > 0 : !ReferenceEquals(ctrl.Name, controller) && ctrl.Name != controller) Bind();
+    }
+
     // ---- parameters ----
 
     private int Index(string name, ParameterKind kind)
     {
-        if (ctrl is null) { Bind(); if (ctrl is null) return -1; }
+        EnsureBound();
+        if (ctrl is null) return -1;
         var ps = ctrl.Parameters;
         for (int i = 0; i < ps.Length; i++)
             if (ps[i].Name == name)
@@ -121,7 +128,7 @@ public sealed class Animator : Component
     /// <summary>The transform of a bone of the skeleton ("Chest", "Head", ...), or null.</summary>
     public Transform? GetBone(string bone)
     {
-        if (ctrl is null) Bind();
+        EnsureBound();
         if (ctrl is null) return null;
         int i = ctrl.Skeleton.IndexOf(bone);
         return i >= 0 ? bones[i] : null;
@@ -130,7 +137,7 @@ public sealed class Animator : Component
     /// <summary>Jumps to a state at once, without a cross-fade.</summary>
     public void Play(string state)
     {
-        if (ctrl is null) Bind();
+        EnsureBound();
         if (ctrl is null) return;
         foreach (var l in layers)
         {
@@ -157,7 +164,7 @@ public sealed class Animator : Component
 
     internal void Evaluate(float dt)
     {
-        if (ctrl is null || !ReferenceEquals(ctrl.Name, controller) && ctrl.Name != controller) Bind();
+        EnsureBound();
         if (ctrl is null) return;
         dt *= speed;
         var c = ctrl;
