@@ -122,15 +122,39 @@ public sealed class TransitionDef
     public bool CanTransitionToSelf { get; init; }
 }
 
+/// <summary>
+/// One state machine of a controller. The base layer poses every bone; a later layer overrides only the
+/// bones of its mask (a bone and everything below it), mixed in by its weight.
+/// </summary>
+public sealed class LayerDef
+{
+    public required string Name { get; init; }
+    public required StateDef[] States { get; init; }
+    public required TransitionDef[] Transitions { get; init; }
+    public int DefaultState { get; init; }
+    /// <summary>Bones this layer writes, by skeleton index; null for all.</summary>
+    public bool[]? Mask { get; init; }
+    public float Weight { get; init; } = 1f;
+
+    public int StateIndex(string name)
+    {
+        for (int i = 0; i < States.Length; i++) if (States[i].Name == name) return i;
+        return -1;
+    }
+}
+
 public sealed class AnimatorController
 {
     public required string Name { get; init; }
     public required string File { get; init; }
     public required Skeleton Skeleton { get; init; }
     public required ParameterDef[] Parameters { get; init; }
-    public required StateDef[] States { get; init; }
-    public required TransitionDef[] Transitions { get; init; }
-    public int DefaultState { get; init; }
+    /// <summary>Layer 0 is the base layer.</summary>
+    public required LayerDef[] Layers { get; init; }
+
+    public StateDef[] States => Layers[0].States;
+    public TransitionDef[] Transitions => Layers[0].Transitions;
+    public int DefaultState => Layers[0].DefaultState;
 
     public int ParameterIndex(string name)
     {
@@ -138,13 +162,9 @@ public sealed class AnimatorController
         return -1;
     }
 
-    public int StateIndex(string name)
-    {
-        for (int i = 0; i < States.Length; i++) if (States[i].Name == name) return i;
-        return -1;
-    }
+    public int StateIndex(string name) => Layers[0].StateIndex(name);
 
     /// <summary>Every clip the controller can play.</summary>
     public IEnumerable<AnimationClip> Clips =>
-        States.SelectMany(s => s.Clip is not null ? new[] { s.Clip } : s.Motions.Select(m => m.Clip)).Distinct();
+        Layers.SelectMany(l => l.States).SelectMany(s => s.Clip is not null ? new[] { s.Clip } : s.Motions.Select(m => m.Clip)).Distinct();
 }

@@ -193,7 +193,7 @@ public sealed class AnimationLibrary
 
     private AnimatorController? ReadController(string name, string rel, YamlMappingNode map, Reader r)
     {
-        r.OnlyKeys(map, "", "kind", "skeleton", "parameters", "states", "default", "transitions");
+        r.OnlyKeys(map, "", "kind", "skeleton", "parameters", "states", "default", "transitions", "layers");
         string skeletonName = r.Scalar(map, "skeleton", "") ?? "Humanoid";
         var (skeleton, _) = TrySkeleton(skeletonName);
         if (skeleton is null) r.Error(r.Child(map, "skeleton") ?? map, "skeleton", $"skeleton \"{skeletonName}\" does not exist or is broken");
@@ -218,101 +218,142 @@ public sealed class AnimationLibrary
             return i;
         }
 
-        var states = new List<StateDef>();
-        var stateNodes = r.Child(map, "states") as YamlMappingNode;
-        if (stateNodes is null) r.Error(map, "states", "a controller has 'states:', a mapping of state names");
-        else
-            foreach (var (k, v) in stateNodes.Children)
-            {
-                string sn = ((YamlScalarNode)k).Value ?? "";
-                string where = $"states.{sn}";
-                if (v is not YamlMappingNode sm) { r.Error(v, where, "a state has 'clip:' or 'blend:' and 'clips:'"); continue; }
-                r.OnlyKeys(sm, where, "clip", "blend", "clips", "speed");
-                float speed = r.Float(sm, "speed", where) ?? 1f;
-                AnimationClip? clip = null;
-                var motions = new List<BlendMotion>();
-                int bx = -1, by = -1;
-                if (r.Scalar(sm, "clip", where) is { } cn)
-                {
-                    clip = ClipRef(r, r.Child(sm, "clip")!, where, cn, skeleton);
-                    if (r.Child(sm, "blend") is not null) r.Error(sm, where, "a state has either 'clip:' or 'blend:'");
-                }
-                else if (r.Child(sm, "blend") is { } bn)
-                {
-                    bool twoD = bn is YamlSequenceNode;
-                    if (bn is YamlScalarNode bs) bx = Param(bn, where, bs.Value ?? "", ParameterKind.Float);
-                    else if (bn is YamlSequenceNode bq && bq.Children.Count == 2)
-                    {
-                        bx = Param(bq.Children[0], where, (bq.Children[0] as YamlScalarNode)?.Value ?? "", ParameterKind.Float);
-                        by = Param(bq.Children[1], where, (bq.Children[1] as YamlScalarNode)?.Value ?? "", ParameterKind.Float);
-                    }
-                    else r.Error(bn, where, "'blend:' names one float parameter or a list of two");
-                    if (r.Child(sm, "clips") is not YamlSequenceNode cl || cl.Children.Count == 0) r.Error(sm, where, "a blend has 'clips:', a list of {clip, at}");
-                    else
-                        foreach (var c in cl.Children)
-                        {
-                            if (c is not YamlMappingNode cm) { r.Error(c, where, "expected {clip: Name, at: position}"); continue; }
-                            r.OnlyKeys(cm, where, "clip", "at");
-                            var name2 = r.Scalar(cm, "clip", where);
-                            if (name2 is null) { r.Error(cm, where, "the blend entry has no 'clip:'"); continue; }
-                            var mc = ClipRef(r, r.Child(cm, "clip")!, where, name2, skeleton);
-                            Vector2 pos = Vector2.Zero;
-                            if (twoD) pos = r.Vec2(cm, "at", where) ?? Vector2.Zero;
-                            else pos = new Vector2(r.Float(cm, "at", where) ?? 0f, 0);
-                            if (mc is not null) motions.Add(new BlendMotion(mc, pos));
-                        }
-                    if (!twoD) motions.Sort((a, b) => a.Position.X.CompareTo(b.Position.X));
-                }
-                else r.Error(sm, where, "a state has 'clip:' or 'blend:'");
-                states.Add(new StateDef { Name = sn, Clip = clip, Motions = motions.ToArray(), BlendX = bx, BlendY = by, Speed = speed });
-            }
-
-        int defaultState = 0;
-        if (r.Scalar(map, "default", "") is { } dn)
+        LayerDef? ReadLayer(YamlMappingNode map, string layerName, string prefix)
         {
-            defaultState = states.FindIndex(s => s.Name == dn);
-            if (defaultState < 0) { r.Error(r.Child(map, "default")!, "default", $"no state '{dn}'"); defaultState = 0; }
-        }
-        if (states.Count == 0 && stateNodes is not null) r.Error(stateNodes, "states", "the controller has no states");
-
-        var transitions = new List<TransitionDef>();
-        if (r.Child(map, "transitions") is YamlSequenceNode ts)
-            foreach (var n in ts.Children)
-            {
-                if (n is not YamlMappingNode tm) { r.Error(n, "transitions", "a transition is {from, to, when, exitTime, duration}"); continue; }
-                r.OnlyKeys(tm, "transitions", "from", "to", "when", "exitTime", "duration", "canTransitionToSelf");
-                string from = r.Scalar(tm, "from", "transitions") ?? "", to = r.Scalar(tm, "to", "transitions") ?? "";
-                string where = $"transitions.{from}->{to}";
-                int fi = from == "Any" ? -1 : states.FindIndex(s => s.Name == from);
-                int ti = states.FindIndex(s => s.Name == to);
-                if (from != "Any" && fi < 0) r.Error(r.Child(tm, "from") ?? tm, where, $"no state '{from}'");
-                if (ti < 0) r.Error(r.Child(tm, "to") ?? tm, where, $"no state '{to}'");
-                var conditions = new List<Condition>();
-                if (r.Child(tm, "when") is { } wn)
+            var states = new List<StateDef>();
+            var stateNodes = r.Child(map, "states") as YamlMappingNode;
+            if (stateNodes is null) r.Error(map, prefix + "states", "a controller has 'states:', a mapping of state names");
+            else
+                foreach (var (k, v) in stateNodes.Children)
                 {
-                    var items = wn is YamlSequenceNode ws ? ws.Children.ToList() : new List<YamlNode> { wn };
-                    foreach (var item in items)
+                    string sn = ((YamlScalarNode)k).Value ?? "";
+                    string where = $"{prefix}states.{sn}";
+                    if (v is not YamlMappingNode sm) { r.Error(v, where, "a state has 'clip:' or 'blend:' and 'clips:'"); continue; }
+                    r.OnlyKeys(sm, where, "clip", "blend", "clips", "speed");
+                    float speed = r.Float(sm, "speed", where) ?? 1f;
+                    AnimationClip? clip = null;
+                    var motions = new List<BlendMotion>();
+                    int bx = -1, by = -1;
+                    if (r.Scalar(sm, "clip", where) is { } cn)
                     {
-                        string text = (item as YamlScalarNode)?.Value?.Trim() ?? "";
-                        if (ParseCondition(text, item, where, Param, r) is Condition c) conditions.Add(c);
+                        clip = ClipRef(r, r.Child(sm, "clip")!, where, cn, skeleton);
+                        if (r.Child(sm, "blend") is not null) r.Error(sm, where, "a state has either 'clip:' or 'blend:'");
                     }
+                    else if (r.Child(sm, "blend") is { } bn)
+                    {
+                        bool twoD = bn is YamlSequenceNode;
+                        if (bn is YamlScalarNode bs) bx = Param(bn, where, bs.Value ?? "", ParameterKind.Float);
+                        else if (bn is YamlSequenceNode bq && bq.Children.Count == 2)
+                        {
+                            bx = Param(bq.Children[0], where, (bq.Children[0] as YamlScalarNode)?.Value ?? "", ParameterKind.Float);
+                            by = Param(bq.Children[1], where, (bq.Children[1] as YamlScalarNode)?.Value ?? "", ParameterKind.Float);
+                        }
+                        else r.Error(bn, where, "'blend:' names one float parameter or a list of two");
+                        if (r.Child(sm, "clips") is not YamlSequenceNode cl || cl.Children.Count == 0) r.Error(sm, where, "a blend has 'clips:', a list of {clip, at}");
+                        else
+                            foreach (var c in cl.Children)
+                            {
+                                if (c is not YamlMappingNode cm) { r.Error(c, where, "expected {clip: Name, at: position}"); continue; }
+                                r.OnlyKeys(cm, where, "clip", "at");
+                                var name2 = r.Scalar(cm, "clip", where);
+                                if (name2 is null) { r.Error(cm, where, "the blend entry has no 'clip:'"); continue; }
+                                var mc = ClipRef(r, r.Child(cm, "clip")!, where, name2, skeleton);
+                                Vector2 pos = Vector2.Zero;
+                                if (twoD) pos = r.Vec2(cm, "at", where) ?? Vector2.Zero;
+                                else pos = new Vector2(r.Float(cm, "at", where) ?? 0f, 0);
+                                if (mc is not null) motions.Add(new BlendMotion(mc, pos));
+                            }
+                        if (!twoD) motions.Sort((a, b) => a.Position.X.CompareTo(b.Position.X));
+                    }
+                    // A state with neither plays nothing: the base layer rests, a later layer lets the layers below show.
+                    states.Add(new StateDef { Name = sn, Clip = clip, Motions = motions.ToArray(), BlendX = bx, BlendY = by, Speed = speed });
                 }
-                float? exit = r.Float(tm, "exitTime", where);
-                if (conditions.Count == 0 && exit is null) exit = 1f; // with no condition, leave when the clip ends
-                transitions.Add(new TransitionDef
-                {
-                    From = fi, To = Math.Max(ti, 0), Duration = Math.Max(0, r.Float(tm, "duration", where) ?? 0.1f),
-                    ExitTime = exit, Conditions = conditions.ToArray(), CanTransitionToSelf = r.Bool(tm, "canTransitionToSelf", where) ?? false,
-                });
+
+            int defaultState = 0;
+            if (r.Scalar(map, "default", "") is { } dn)
+            {
+                defaultState = states.FindIndex(s => s.Name == dn);
+                if (defaultState < 0) { r.Error(r.Child(map, "default")!, prefix + "default", $"no state '{dn}'"); defaultState = 0; }
             }
-        else if (r.Child(map, "transitions") is { } bad2) r.Error(bad2, "transitions", "'transitions' is a list");
+            if (states.Count == 0 && stateNodes is not null) r.Error(stateNodes, prefix + "states", "the controller has no states");
+
+            var transitions = new List<TransitionDef>();
+            if (r.Child(map, "transitions") is YamlSequenceNode ts)
+                foreach (var n in ts.Children)
+                {
+                    if (n is not YamlMappingNode tm) { r.Error(n, prefix + "transitions", "a transition is {from, to, when, exitTime, duration}"); continue; }
+                    r.OnlyKeys(tm, prefix + "transitions", "from", "to", "when", "exitTime", "duration", "canTransitionToSelf");
+                    string from = r.Scalar(tm, "from", prefix + "transitions") ?? "", to = r.Scalar(tm, "to", prefix + "transitions") ?? "";
+                    string where = $"{prefix}transitions.{from}->{to}";
+                    int fi = from == "Any" ? -1 : states.FindIndex(s => s.Name == from);
+                    int ti = states.FindIndex(s => s.Name == to);
+                    if (from != "Any" && fi < 0) r.Error(r.Child(tm, "from") ?? tm, where, $"no state '{from}'");
+                    if (ti < 0) r.Error(r.Child(tm, "to") ?? tm, where, $"no state '{to}'");
+                    var conditions = new List<Condition>();
+                    if (r.Child(tm, "when") is { } wn)
+                    {
+                        var items = wn is YamlSequenceNode ws ? ws.Children.ToList() : new List<YamlNode> { wn };
+                        foreach (var item in items)
+                        {
+                            string text = (item as YamlScalarNode)?.Value?.Trim() ?? "";
+                            if (ParseCondition(text, item, where, Param, r) is Condition c) conditions.Add(c);
+                        }
+                    }
+                    float? exit = r.Float(tm, "exitTime", where);
+                    if (conditions.Count == 0 && exit is null) exit = 1f; // with no condition, leave when the clip ends
+                    transitions.Add(new TransitionDef
+                    {
+                        From = fi, To = Math.Max(ti, 0), Duration = Math.Max(0, r.Float(tm, "duration", where) ?? 0.1f),
+                        ExitTime = exit, Conditions = conditions.ToArray(), CanTransitionToSelf = r.Bool(tm, "canTransitionToSelf", where) ?? false,
+                    });
+                }
+            else if (r.Child(map, "transitions") is { } bad2) r.Error(bad2, prefix + "transitions", "'transitions' is a list");
+
+
+            bool[]? mask = null;
+            if (r.Child(map, "mask") is { } mn)
+            {
+                mask = new bool[skeleton?.Bones.Length ?? 0];
+                var names = mn is YamlSequenceNode ms ? ms.Children.Select(c => (c as YamlScalarNode)?.Value ?? "").ToList() : new List<string>();
+                if (mn is not YamlSequenceNode) r.Error(mn, prefix + "mask", "'mask' lists the bones the layer moves (each with the bones below it)");
+                foreach (var bn in names)
+                {
+                    int bi = skeleton?.IndexOf(bn) ?? -1;
+                    if (skeleton is not null && bi < 0) { r.Error(mn, prefix + "mask", $"the skeleton \"{skeleton.Name}\" has no bone '{bn}'"); continue; }
+                    if (bi >= 0) MarkBelow(skeleton!, bi, mask);
+                }
+            }
+            return new LayerDef
+            {
+                Name = layerName, States = states.ToArray(), Transitions = transitions.ToArray(), DefaultState = defaultState,
+                Mask = mask, Weight = Math.Clamp(r.Float(map, "weight", prefix) ?? 1f, 0f, 1f),
+            };
+        }
+
+        var layers = new List<LayerDef>();
+        if (ReadLayer(map, "Base", "") is { } baseLayer) layers.Add(baseLayer);
+        if (r.Child(map, "layers") is { } ln)
+        {
+            if (ln is not YamlSequenceNode lseq) r.Error(ln, "layers", "'layers' is a list of {name, mask, weight, default, states, transitions}");
+            else
+                foreach (var n in lseq.Children)
+                {
+                    if (n is not YamlMappingNode lm) { r.Error(n, "layers", "a layer is a mapping"); continue; }
+                    r.OnlyKeys(lm, "layers", "name", "mask", "weight", "default", "states", "transitions");
+                    string lname = r.Scalar(lm, "name", "layers") ?? $"Layer{layers.Count}";
+                    if (ReadLayer(lm, lname, $"layers.{lname}.") is { } layer) layers.Add(layer);
+                }
+        }
 
         if (skeleton is null) return null;
-        return new AnimatorController
-        {
-            Name = name, File = rel, Skeleton = skeleton, Parameters = parameters.ToArray(), States = states.ToArray(),
-            Transitions = transitions.ToArray(), DefaultState = defaultState,
-        };
+        return new AnimatorController { Name = name, File = rel, Skeleton = skeleton, Parameters = parameters.ToArray(), Layers = layers.ToArray() };
+    }
+
+    private static void MarkBelow(Skeleton sk, int bone, bool[] mask)
+    {
+        mask[bone] = true;
+        for (int i = 0; i < sk.Bones.Length; i++)
+            if (sk.Bones[i].Parent == sk.Bones[bone].Name) MarkBelow(sk, i, mask);
     }
 
     private static Condition? ParseCondition(string text, YamlNode at, string where, Func<YamlNode, string, string, ParameterKind[], int> param, Reader r)

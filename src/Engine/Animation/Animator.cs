@@ -21,23 +21,39 @@ public sealed class Animator : Component
     private readonly HashSet<string> warned = new();
     private readonly Dictionary<AnimationEvent, EventTargets> eventTargets = new(ReferenceEqualityComparer.Instance);
 
-    private int current = -1, previous = -1;
-    private float currentNorm, currentPrevNorm, previousNorm;
-    private bool currentFresh;
-    private float fadeElapsed, fadeDuration;
+    /// <summary>Where one layer's state machine stands.</summary>
+    private sealed class LayerRun(LayerDef def)
+    {
+        public readonly LayerDef Def = def;
+        public int current = -1, previous = -1;
+        public float currentNorm, currentPrevNorm, previousNorm;
+        public bool currentFresh;
+        public float fadeElapsed, fadeDuration;
+    }
+
+    private LayerRun[] layers = Array.Empty<LayerRun>();
+    private LayerRun Base => layers[0];
 
     // Pose buffers: rotation deltas from the rest pose and position offsets, per bone.
-    private Quaternion[] poseA = Array.Empty<Quaternion>(), poseB = Array.Empty<Quaternion>();
-    private Vector3[] offA = Array.Empty<Vector3>(), offB = Array.Empty<Vector3>();
+    private Quaternion[] poseA = Array.Empty<Quaternion>(), poseB = Array.Empty<Quaternion>(), poseL = Array.Empty<Quaternion>();
+    private Vector3[] offA = Array.Empty<Vector3>(), offB = Array.Empty<Vector3>(), offL = Array.Empty<Vector3>();
     private Vector4[] accum = Array.Empty<Vector4>();
     private float[] weights = Array.Empty<float>();
 
     public AnimatorController? Controller => ctrl;
-    public string CurrentStateName => ctrl is not null && current >= 0 ? ctrl.States[current].Name : "";
-    /// <summary>Normalised time of the current state (1 = one pass of its clip; grows past 1 on loops).</summary>
-    public float normalizedTime => currentNorm;
-    public bool IsInTransition => previous >= 0;
-    public bool IsInState(string state) => CurrentStateName == state;
+    /// <summary>The current state of the base layer.</summary>
+    public string CurrentStateName => GetCurrentStateName(0);
+    public string GetCurrentStateName(int layer) =>
+        ctrl is not null && layer >= 0 && layer < layers.Length && layers[layer].current >= 0 ? layers[layer].Def.States[layers[layer].current].Name : "";
+    /// <summary>Normalised time of the base layer's state (1 = one pass of its clip; grows past 1 on loops).</summary>
+    public float normalizedTime => layers.Length > 0 ? Base.currentNorm : 0;
+    public bool IsInTransition => layers.Length > 0 && Base.previous >= 0;
+    /// <summary>True when any layer is in the named state.</summary>
+    public bool IsInState(string state)
+    {
+        for (int i = 0; i < layers.Length; i++) if (GetCurrentStateName(i) == state) return true;
+        return false;
+    }
 
     protected override void OnCreated() => Bind();
 
@@ -49,7 +65,6 @@ public sealed class Animator : Component
     {
         if (string.IsNullOrEmpty(controller)) { ctrl = null; return; }
         if (ctrl?.Name == controller) return;
-        previous = current = -1;
         var (c, errors) = AnimationLibrary.For(World.Content).TryController(controller);
         if (c is null)
         {
@@ -68,19 +83,28 @@ public sealed class Animator : Component
             if (b is not null) { b.localPosition = sk.Bones[i].RestPosition; b.localRotation = sk.Bones[i].RestRotation; }
         }
         int n = bones.Length;
-        poseA = new Quaternion[n]; poseB = new Quaternion[n]; offA = new Vector3[n]; offB = new Vector3[n]; accum = new Vector4[n];
-        weights = new float[c.States.Max(s => Math.Max(1, s.Motions.Length))];
+        poseA = new Quaternion[n]; poseB = new Quaternion[n]; poseL = new Quaternion[n];
+        offA = new Vector3[n]; offB = new Vector3[n]; offL = new Vector3[n]; accum = new Vector4[n];
+        weights = new float[c.Layers.SelectMany(l => l.States).Max(s => Math.Max(1, s.Motions.Length))];
         values = new float[c.Parameters.Length];
         for (int i = 0; i < values.Length; i++) values[i] = c.Parameters[i].Default;
         eventTargets.Clear();
-        Enter(c.DefaultState, 0f);
+        layers = c.Layers.Select(l => new LayerRun(l)).ToArray();
+        foreach (var l in layers) Enter(l, l.Def.DefaultState, 0f);
+    }
+
+    /// <summary>Loads the controller when none is bound or <see cref="controller"/> names another one.</summary>
+    private void EnsureBound()
+    {
+        if (ctrl is null ? controller.Length > 0 : !ReferenceEquals(ctrl.Name, controller) && ctrl.Name != controller) Bind();
     }
 
     // ---- parameters ----
 
     private int Index(string name, ParameterKind kind)
     {
-        if (ctrl is null) { Bind(); if (ctrl is null) return -1; }
+        EnsureBound();
+        if (ctrl is null) return -1;
         var ps = ctrl.Parameters;
         for (int i = 0; i < ps.Length; i++)
             if (ps[i].Name == name)
@@ -104,7 +128,7 @@ public sealed class Animator : Component
     /// <summary>The transform of a bone of the skeleton ("Chest", "Head", ...), or null.</summary>
     public Transform? GetBone(string bone)
     {
-        if (ctrl is null) Bind();
+        EnsureBound();
         if (ctrl is null) return null;
         int i = ctrl.Skeleton.IndexOf(bone);
         return i >= 0 ? bones[i] : null;
@@ -113,57 +137,62 @@ public sealed class Animator : Component
     /// <summary>Jumps to a state at once, without a cross-fade.</summary>
     public void Play(string state)
     {
-        if (ctrl is null) Bind();
-        int i = ctrl?.StateIndex(state) ?? -1;
-        if (i < 0) { World.Log.Warning($"{sceneObject.name}/Animator: no state '{state}'"); return; }
-        previous = -1;
-        Enter(i, 0f);
+        EnsureBound();
+        if (ctrl is null) return;
+        foreach (var l in layers)
+        {
+            int i = l.Def.StateIndex(state);
+            if (i < 0) continue;
+            l.previous = -1;
+            Enter(l, i, 0f);
+            return;
+        }
+        World.Log.Warning($"{sceneObject.name}/Animator: no state '{state}'");
     }
 
     // ---- evaluation (Animate stage) ----
 
-    private void Enter(int state, float fade)
+    private static void Enter(LayerRun l, int state, float fade)
     {
-        if (fade > 0 && current >= 0) { previous = current; previousNorm = currentNorm; fadeElapsed = 0; fadeDuration = fade; }
-        else previous = -1;
-        current = state;
-        currentNorm = 0;
-        currentPrevNorm = 0;
-        currentFresh = true;
+        if (fade > 0 && l.current >= 0) { l.previous = l.current; l.previousNorm = l.currentNorm; l.fadeElapsed = 0; l.fadeDuration = fade; }
+        else l.previous = -1;
+        l.current = state;
+        l.currentNorm = 0;
+        l.currentPrevNorm = 0;
+        l.currentFresh = true;
     }
 
     internal void Evaluate(float dt)
     {
-        if (ctrl is null || !ReferenceEquals(ctrl.Name, controller) && ctrl.Name != controller) Bind();
+        EnsureBound();
         if (ctrl is null) return;
-        CheckTransitions();
         dt *= speed;
-
-        if (previous >= 0)
+        var c = ctrl;
+        for (int li = 0; li < layers.Length; li++)
         {
-            fadeElapsed += dt;
-            float before = previousNorm;
-            previousNorm += dt * ctrl.States[previous].Speed / StateLength(ctrl.States[previous]);
-            FireEvents(ctrl.States[previous], before, previousNorm, false);
-            if (fadeElapsed >= fadeDuration) previous = -1;
+            var l = layers[li];
+            CheckTransitions(l);
+            Advance(l, dt);
+            if (ctrl != c) return; // an event changed the controller
         }
-        var st = ctrl.States[current];
-        currentPrevNorm = currentNorm;
-        currentNorm += dt * st.Speed / StateLength(st);
-        bool fresh = currentFresh;
-        currentFresh = false;
-        FireEvents(st, currentPrevNorm, currentNorm, fresh);
-        if (ctrl is null || current < 0) return; // an event may have changed the controller
 
-        Sample(ctrl.States[current], currentNorm, poseA, offA);
-        if (previous >= 0)
+        // Base layer into A (from the rest pose); each later layer into L, mixed over A on its masked bones.
+        Array.Fill(poseA, Quaternion.Identity);
+        Array.Clear(offA);
+        PoseLayer(Base, poseA, offA);
+        for (int li = 1; li < layers.Length; li++)
         {
-            Sample(ctrl.States[previous], previousNorm, poseB, offB);
-            float w = fadeDuration <= 0 ? 1 : Math.Clamp(fadeElapsed / fadeDuration, 0, 1);
+            var l = layers[li];
+            Array.Copy(poseA, poseL, poseA.Length);
+            Array.Copy(offA, offL, offA.Length);
+            PoseLayer(l, poseL, offL);
+            var mask = l.Def.Mask;
+            float w = l.Def.Weight;
             for (int i = 0; i < poseA.Length; i++)
             {
-                poseA[i] = Quaternion.Slerp(poseB[i], poseA[i], w);
-                offA[i] = Vector3.Lerp(offB[i], offA[i], w);
+                if (mask is not null && !mask[i]) continue;
+                poseA[i] = Quaternion.Slerp(poseA[i], poseL[i], w);
+                offA[i] = Vector3.Lerp(offA[i], offL[i], w);
             }
         }
         var sk = ctrl.Skeleton.Bones;
@@ -176,31 +205,70 @@ public sealed class Animator : Component
         }
     }
 
-    private void CheckTransitions()
+    private void Advance(LayerRun l, float dt)
     {
-        var ts = ctrl!.Transitions;
+        var states = l.Def.States;
+        if (l.previous >= 0)
+        {
+            l.fadeElapsed += dt;
+            float before = l.previousNorm;
+            l.previousNorm += dt * states[l.previous].Speed / StateLength(states[l.previous]);
+            FireEvents(states[l.previous], before, l.previousNorm, false);
+            if (l.fadeElapsed >= l.fadeDuration) l.previous = -1;
+        }
+        var st = states[l.current];
+        l.currentPrevNorm = l.currentNorm;
+        l.currentNorm += dt * st.Speed / StateLength(st);
+        bool fresh = l.currentFresh;
+        l.currentFresh = false;
+        FireEvents(st, l.currentPrevNorm, l.currentNorm, fresh);
+    }
+
+    /// <summary>Poses a layer (its state, cross-faded from the one before) over what the buffers hold.</summary>
+    private void PoseLayer(LayerRun l, Quaternion[] rot, Vector3[] off)
+    {
+        var states = l.Def.States;
+        if (l.previous >= 0)
+        {
+            Array.Copy(rot, poseB, rot.Length);
+            Array.Copy(off, offB, off.Length);
+            Sample(states[l.previous], l.previousNorm, poseB, offB);
+            Sample(states[l.current], l.currentNorm, rot, off);
+            float w = l.fadeDuration <= 0 ? 1 : Math.Clamp(l.fadeElapsed / l.fadeDuration, 0, 1);
+            for (int i = 0; i < rot.Length; i++)
+            {
+                rot[i] = Quaternion.Slerp(poseB[i], rot[i], w);
+                off[i] = Vector3.Lerp(offB[i], off[i], w);
+            }
+        }
+        else Sample(states[l.current], l.currentNorm, rot, off);
+    }
+
+    private void CheckTransitions(LayerRun l)
+    {
+        var ts = l.Def.Transitions;
         // Any-state transitions first, so a death interrupts whatever plays.
         for (int pass = 0; pass < 2; pass++)
             foreach (var t in ts)
             {
-                if (pass == 0 ? t.From != -1 : t.From != current) continue;
-                if (t.From == -1 && t.To == current && !t.CanTransitionToSelf) continue;
-                if (!ConditionsHold(t)) continue;
+                if (pass == 0 ? t.From != -1 : t.From != l.current) continue;
+                if (t.From == -1 && t.To == l.current && !t.CanTransitionToSelf) continue;
+                if (!ConditionsHold(l, t)) continue;
                 foreach (var c in t.Conditions)
-                    if (ctrl.Parameters[c.Parameter].Kind == ParameterKind.Trigger) values[c.Parameter] = 0;
-                Enter(t.To, t.Duration);
+                    if (ctrl!.Parameters[c.Parameter].Kind == ParameterKind.Trigger) values[c.Parameter] = 0;
+                Enter(l, t.To, t.Duration);
                 return;
             }
     }
 
-    private bool ConditionsHold(TransitionDef t)
+    private bool ConditionsHold(LayerRun l, TransitionDef t)
     {
         if (t.ExitTime is float exit && t.From >= 0)
         {
-            bool reached = ctrl!.States[t.From].Loops
-                ? MathF.Floor(currentNorm - exit) > MathF.Floor(currentPrevNorm - exit)
-                : currentNorm >= exit;
-            if (!reached || currentFresh) return false;
+            bool reached = l.Def.States[t.From].Loops
+                ? MathF.Floor(l.currentNorm - exit) > MathF.Floor(l.currentPrevNorm - exit)
+                : l.currentNorm >= exit;
+            if (!reached || l.currentFresh) return false;
         }
         foreach (var c in t.Conditions)
         {
@@ -266,8 +334,8 @@ public sealed class Animator : Component
     /// <summary>Normalised weights of the current state's motions (1 for a single clip).</summary>
     public float[] CurrentBlendWeights()
     {
-        if (ctrl is null || current < 0) return Array.Empty<float>();
-        var s = ctrl.States[current];
+        if (ctrl is null || layers.Length == 0 || Base.current < 0) return Array.Empty<float>();
+        var s = ctrl.States[Base.current];
         if (!s.IsBlend) return new[] { 1f };
         BlendWeights(s);
         return weights[..s.Motions.Length];
@@ -276,8 +344,10 @@ public sealed class Animator : Component
     private static float ClipTime(AnimationClip c, float norm) =>
         c.Loop ? (norm - MathF.Floor(norm)) * c.Length : Math.Clamp(norm, 0, 1) * c.Length;
 
+    /// <summary>Samples a state into the buffers; a state that plays nothing leaves them as they are.</summary>
     private void Sample(StateDef s, float norm, Quaternion[] rot, Vector3[] off)
     {
+        if (s.Clip is null && s.Motions.Length == 0) return;
         Array.Fill(rot, Quaternion.Identity);
         Array.Clear(off);
         if (s.Clip is not null)

@@ -54,9 +54,9 @@ public sealed class MeshData
         switch (shape)
         {
             case MeshShape.Box: m.AddBox(); break;
-            case MeshShape.Sphere: if (low) m.AddSphere(0.5f, 0f, 7, 10); else m.AddSphere(0.5f, 0f, 12, 16); break;
-            case MeshShape.Capsule: m.AddCapsule(low ? 10 : 16); break;
-            case MeshShape.Cylinder: m.AddCylinder(0.5f, 0.5f, low ? 10 : 16); break;
+            case MeshShape.Sphere: if (low) m.AddSphere(0.5f, 0f, 6, 8); else m.AddSphere(0.5f, 0f, 12, 16); break;
+            case MeshShape.Capsule: m.AddCapsule(low ? 8 : 16); break;
+            case MeshShape.Cylinder: m.AddCylinder(0.5f, 0.5f, low ? 8 : 16); break;
             case MeshShape.Plane: m.Quad(new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f), Vector3.UnitY); break;
             case MeshShape.Cone: m.AddCylinder(0.5f, 0f, 16); break;
             case MeshShape.Ramp: m.AddRamp(); break;
@@ -102,7 +102,7 @@ public sealed class MeshData
     private void AddCapsule(int segments)
     {
         // Hemispheres of radius 0.5 at y = ±0.5 joined by a cylinder wall.
-        AddSphere(0.5f, 0.5f, segments == 16 ? 12 : 8, segments);
+        AddSphere(0.5f, 0.5f, segments == 16 ? 12 : 6, segments);
         for (int j = 0; j < segments; j++)
         {
             float p0 = 2 * MathF.PI * j / segments, p1 = 2 * MathF.PI * (j + 1) / segments;

@@ -26,7 +26,6 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
     private readonly Vector4[] planes = new Vector4[6];
 
     public int RenderOrder => 10;
-    private static readonly bool skipSlots = System.Environment.GetEnvironmentVariable("HOLDOUT_SKIP") == "1";
     /// <summary>Meshes drawn in the last frame (after culling).</summary>
     public int DrawnLastFrame { get; private set; }
     public int RendererCount { get; private set; }
@@ -47,8 +46,34 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
             if (b.Items.Remove(r)) { RendererCount--; return; }
     }
 
+    // Real time between drawn frames, reported when the world closes.
+    private readonly System.Diagnostics.Stopwatch clock = new();
+    private readonly List<double> frameMs = new(4096);
+    private double lastFrameAt = -1;
+
+    /// <summary>Median and 99th-percentile real time between the frames drawn so far, in milliseconds.</summary>
+    public (int Frames, double Median, double P99) FrameTimes()
+    {
+        if (frameMs.Count == 0) return (0, 0, 0);
+        var sorted = frameMs.ToArray();
+        Array.Sort(sorted);
+        return (sorted.Length, sorted[sorted.Length / 2], sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))]);
+    }
+
+    public override void OnDetached()
+    {
+        var (n, median, p99) = FrameTimes();
+        if (n >= 30)
+            World.Log.Info(FormattableString.Invariant($"Rendered {n} frames: median {median:0.0} ms ({1000 / median:0} fps), p99 {p99:0.0} ms; {DrawnLastFrame} draw calls in the last frame"));
+    }
+
     public void Render(RenderFrame frame)
     {
+        if (!clock.IsRunning) clock.Start();
+        double now = clock.Elapsed.TotalMilliseconds;
+        // The first frames include loading and shader compiling; measure from the tenth on.
+        if (lastFrameAt >= 0 && Time.frameCount > 10 && frameMs.Count < 100_000) frameMs.Add(now - lastFrameAt);
+        lastFrameAt = now;
         var cam = Camera.main;
         if (cam is null) return;
         var atm = atmospheres.Count > 0 ? atmospheres[0] : null;
@@ -80,6 +105,11 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
         float lastScale = float.NaN, lastEmission = float.NaN;
         int drawn = 0;
         string root = World.Content.Root;
+        drawn += DrawModels(pos, sunDir, new Vector3(sc.r, sc.g, sc.b) * si, sky, root);
+        Rlgl.EnableShader(shader.Id);
+
+        // Opaque first, then see-through parts (blob shadows, glass) over them.
+        for (int pass = 0; pass < 2; pass++)
         foreach (var b in buckets)
         {
             if (b.Items.Count == 0) continue;
@@ -87,10 +117,10 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
             var mat = GpuResources.Material(b.Texture, root);
             foreach (var r in b.Items)
             {
-                if (r.mesh != b.Shape || r.texture != b.Texture) { moved.Add(r); continue; }
+                if ((r.color.a < 0.999f) != (pass == 1)) continue;
+                if (r.mesh != b.Shape || r.texture != b.Texture) { if (pass == 0) moved.Add(r); continue; }
                 ref readonly var m = ref r.WorldMatrix;
                 if (!Visible(m)) continue;
-                if (skipSlots && r.slot.Length > 0) continue;
                 if (r.textureScale != lastScale) { lastScale = r.textureScale; Raylib.SetShaderValue(shader, GpuResources.LocTexScale, lastScale, ShaderUniformDataType.Float); }
                 if (r.emission != lastEmission) { lastEmission = r.emission; Raylib.SetShaderValue(shader, GpuResources.LocEmission, lastEmission, ShaderUniformDataType.Float); }
                 mat.Maps[(int)MaterialMapIndex.Albedo].Color = Draw.ToRaylib(r.color);
@@ -100,7 +130,6 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
         }
         foreach (var r in moved) { Remove(r); Add(r); }
         moved.Clear();
-        drawn += DrawModels(pos, sunDir, new Vector3(sc.r, sc.g, sc.b) * si, sky, root);
         DrawnLastFrame = drawn;
 
         DrawParticles();

@@ -88,6 +88,26 @@ public sealed class AnimationTests : IDisposable
             """);
     }
 
+    private void WriteLayered() => Write("animation/controllers/Layered.yaml", """
+            kind: controller
+            skeleton: Rig
+            parameters:
+              isOn: bool
+            default: Loop
+            states:
+              Loop: {clip: Tick}
+            layers:
+              - name: Arms
+                mask: [Arm]
+                default: Free
+                states:
+                  Free: {}
+                  Raise: {clip: Raised}
+                transitions:
+                  - {from: Free, to: Raise, when: [isOn], duration: 0}
+                  - {from: Raise, to: Free, when: ["!isOn"], duration: 0}
+            """);
+
     public void Dispose()
     {
         data.Dispose();
@@ -103,7 +123,7 @@ public sealed class AnimationTests : IDisposable
 
     private World NewWorld() => new(new WorldOptions { DataFolder = data.Path, Content = new ContentDatabase(content.Path) });
 
-    private static (Animator Anim, EventLog Log) Rigged(World w)
+    private static (Animator Anim, EventLog Log) Rigged(World w, string controller = "Rig")
     {
         using var _ = w.Enter();
         var root = new SceneObject("Dummy");
@@ -112,7 +132,7 @@ public sealed class AnimationTests : IDisposable
         new SceneObject("Arm", w, chest.transform);
         var log = root.AddComponent<EventLog>();
         var anim = root.AddComponent<Animator>();
-        anim.controller = "Rig";
+        anim.controller = controller;
         return (anim, log);
     }
 
@@ -184,6 +204,28 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
+    public void A_masked_layer_moves_only_its_bones_and_a_free_layer_lets_the_base_show()
+    {
+        WriteLayered();
+        using var plain = NewWorld();
+        using var layered = NewWorld();
+        var (a, _) = Rigged(plain);
+        var (b, log) = Rigged(layered, "Layered");
+        void Both(int frames) { for (int i = 0; i < frames; i++) { plain.Step(1 / 30f); layered.Step(1 / 30f); } }
+        Both(10);
+        Assert.Equal("Free", b.GetCurrentStateName(1));
+        Assert.True(MathX.Angle(a.GetBone("Arm")!.localRotation, b.GetBone("Arm")!.localRotation) < 0.01f, "a free layer changed the pose");
+
+        using (layered.Enter()) b.SetBool("isOn", true);
+        Both(10);
+        Assert.Equal("Raise", b.GetCurrentStateName(1));
+        Assert.True(MathX.Angle(b.GetBone("Arm")!.localRotation, MathX.Euler(-80, 0, 0)) < 0.01f, "the arm does not hold the layer's pose");
+        Assert.True(MathX.Angle(a.GetBone("Chest")!.localRotation, b.GetBone("Chest")!.localRotation) < 0.01f, "the layer moved a bone outside its mask");
+        // The base layer's events keep firing under the layer.
+        Assert.Contains("Early", log.calls);
+    }
+
+    [Fact]
     public void A_late_chest_override_survives_the_animation_and_does_not_leak_into_the_next_pose()
     {
         using var plain = NewWorld();
@@ -207,13 +249,16 @@ public sealed class AnimationTests : IDisposable
     [Fact]
     public void Content_errors_name_the_file_and_line_of_an_unknown_bone_and_an_unanswered_event()
     {
+        WriteLayered();
+        Write("animation/controllers/BadMask.yaml", "kind: controller\nskeleton: Rig\nstates:\n  A: {clip: Tick}\nlayers:\n  - name: L\n    mask: [Tail]\n    states:\n      B: {}\n");
         Write("animation/clips/Bad.yaml", "kind: clip\nskeleton: Rig\nlength: 1\ntracks:\n  Tail:\n    rotation: [[0, 1, 2, 3]]\n");
         var errors = new ContentDatabase(content.Path).CheckAll().Select(e => e.ToString()).ToList();
-        Assert.True(errors.Count == 4, string.Join("\n", errors));
+        Assert.True(errors.Count == 5, string.Join("\n", errors));
         Assert.Contains("animation/clips/Bad.yaml(5,3): tracks.Tail: the skeleton \"Rig\" has no bone 'Tail'", errors);
         // The scene's Dummy has an Animator but no component with Early(), Late(int) or End().
         Assert.Contains(errors, e => e.StartsWith("animation/clips/Tick.yaml(11,5): events.Early: no component of Dummy (scenes/S.yaml line 2)"));
         Assert.Contains(errors, e => e.StartsWith("animation/clips/Tick.yaml(12,5): events.Late: ") && e.EndsWith("has an operation Late(int)"));
         Assert.Contains(errors, e => e.StartsWith("animation/clips/Once.yaml(9,5): events.End: "));
+        Assert.Contains("animation/controllers/BadMask.yaml(7,11): layers.L.mask: the skeleton \"Rig\" has no bone 'Tail'", errors);
     }
 }
