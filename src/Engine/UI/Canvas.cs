@@ -14,7 +14,7 @@ public enum CanvasMode
 public sealed class Canvas : UIElement
 {
     public CanvasMode renderMode = CanvasMode.Screen;
-    /// <summary>Higher draws on top and receives pointers first.</summary>
+    /// <summary>Higher draws on top and receives pointers first. World canvases sit between screen canvases below 0 (backdrops) and the rest.</summary>
     public int sortOrder;
     /// <summary>The layout size in reference units; a screen canvas scales it to the window.</summary>
     public Vector2 referenceResolution = new(1280, 720);

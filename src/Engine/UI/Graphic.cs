@@ -14,6 +14,7 @@ public abstract class Graphic : UIElement
 internal interface IUIPainter
 {
     void Rect(UIRect r, Color c, float radius = 0);
+    void Gradient(UIRect r, Color top, Color bottom);
     void Outline(UIRect r, Color c, float thickness, float radius = 0);
     void Circle(System.Numerics.Vector2 center, float radius, Color c);
     void Image(UIRect r, string path, Color tint);

@@ -63,6 +63,9 @@ internal sealed class RaylibUIPainter : IUIPainter, IDisposable
         else Raylib.DrawRectangleRec(rect, C(c));
     }
 
+    public void Gradient(UIRect r, Color top, Color bottom) =>
+        Raylib.DrawRectangleGradientV((int)r.x, (int)r.y, (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height), C(top), C(bottom));
+
     public void Outline(UIRect r, Color c, float thickness, float radius = 0)
     {
         var rect = new Rectangle(r.x, r.y, r.width, r.height);

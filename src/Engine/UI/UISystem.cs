@@ -83,16 +83,21 @@ public sealed partial class UISystem : WorldSystem, IRenderPass
             }
         }
         world.Sort((a, b) => b.depth.CompareTo(a.depth));
-        foreach (var c in world) LayoutTree(c.sceneObject, c.screenRect, c.scaleFactor, null, isRoot: true);
 
         // A canvas inside another canvas is laid out as an ordinary element of the outer one.
         var screens = canvases.Where(c => c.renderMode == CanvasMode.Screen && c.transform.parent?.sceneObject.GetComponentInParent<Canvas>() is null)
             .OrderBy(c => c.sortOrder).ToList();
-        foreach (var c in screens)
-        {
-            float s = c.ScreenScale(screen);
-            LayoutTree(c.sceneObject, new UIRect(0, 0, screen.X, screen.Y), s, null, isRoot: true);
-        }
+        // Screen canvases below sort order 0 are backdrops: world labels go over them, the HUD over the labels.
+        foreach (var c in screens.Where(c => c.sortOrder < 0)) LayoutScreen(c, screen);
+        foreach (var c in world) LayoutTree(c.sceneObject, c.screenRect, c.scaleFactor, null, isRoot: true);
+        foreach (var c in screens.Where(c => c.sortOrder >= 0)) LayoutScreen(c, screen);
+    }
+
+    private void LayoutScreen(Canvas c, Vector2 screen)
+    {
+        c.screenRect = new UIRect(0, 0, screen.X, screen.Y);
+        c.scaleFactor = c.ScreenScale(screen);
+        LayoutTree(c.sceneObject, c.screenRect, c.scaleFactor, null, isRoot: true);
     }
 
     private static bool PlaceWorldCanvas(Canvas c, Camera cam, Vector2 screen)
