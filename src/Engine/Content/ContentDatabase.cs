@@ -253,6 +253,7 @@ public sealed class ContentDatabase
                 else if (doc is not null) errs.Add(new ContentError(rel, 1, 1, "", "a data table starts with 'kind: <table kind>'"));
                 all.AddRange(errs);
             }
+        all.AddRange(Animation.AnimationContentCheck.Run(this));
         return all;
     }
 
