@@ -12,7 +12,11 @@ internal sealed class RaylibInput : IInputSource
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] map = BuildMap();
     private static readonly Dictionary<KeyboardKey, Key> reverse = map.ToDictionary(p => p.Raylib, p => p.Key);
-    private static readonly Key[] repeatable = { Key.Backspace, Key.Delete, Key.LeftArrow, Key.RightArrow, Key.UpArrow, Key.DownArrow };
+    private static readonly (Key Key, KeyboardKey Raylib)[] repeatable =
+    {
+        (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete), (Key.LeftArrow, KeyboardKey.Left),
+        (Key.RightArrow, KeyboardKey.Right), (Key.UpArrow, KeyboardKey.Up), (Key.DownArrow, KeyboardKey.Down),
+    };
     private bool everTouched;
 
     private static (Key, KeyboardKey)[] BuildMap()
@@ -49,8 +53,8 @@ internal sealed class RaylibInput : IInputSource
         // A key pressed and released between polls is in the queue but no longer down.
         foreach (var k in s.Pressed)
             if (!s.Held.Contains(k)) s.Released.Add(k);
-        foreach (var k in repeatable)
-            if (Raylib.IsKeyPressedRepeat(map.First(p => p.Key == k).Raylib)) s.Repeated.Add(k);
+        foreach (var (k, rk) in repeatable)
+            if (Raylib.IsKeyPressedRepeat(rk)) s.Repeated.Add(k);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c <= 0x10FFFF && !(c >= 0xD800 && c <= 0xDFFF)) s.Typed.Append(char.ConvertFromUtf32(c));
 

@@ -42,12 +42,17 @@ public sealed class Text : Graphic
         return lines;
     }
 
+    // The wrapped lines of the last frame, reused while text, size and width stay the same.
+    private (string Text, float Px, float Width, bool Wrap, bool Bold) linesKey;
+    private List<string>? lines;
+
     internal override void Draw(IUIPainter p)
     {
         if (string.IsNullOrEmpty(text)) return;
         float px = fontSize * scaleFactor;
         var r = screenRect;
-        var lines = Lines(text, px, r.width, wrap, bold);
+        var key = (text, px, r.width, wrap, bold);
+        if (lines is null || linesKey != key) { lines = Lines(text, px, r.width, wrap, bold); linesKey = key; }
         float lineHeight = px * 1.2f;
         float total = lines.Count * lineHeight - (lineHeight - px);
         int row = (int)alignment / 3, col = (int)alignment % 3;

@@ -29,6 +29,7 @@ public sealed partial class UISystem : WorldSystem, IRenderPass
     private static readonly ConcurrentDictionary<Type, bool> handlesPointer = new();
 
     private readonly List<Canvas> canvases = new();
+    private readonly List<Canvas> worldCanvases = new(), screenCanvases = new();
     private readonly List<(Graphic Graphic, UIRect? Clip)> drawList = new();
     private readonly Dictionary<int, Press> presses = new();
     private readonly List<Pointer> pointers = new();
@@ -79,25 +80,29 @@ public sealed partial class UISystem : WorldSystem, IRenderPass
         drawList.Clear();
         var screen = ScreenSize;
         var cam = Camera.main;
-        var world = new List<Canvas>();
+        worldCanvases.Clear();
+        screenCanvases.Clear();
         foreach (var c in canvases)
         {
             if (c.renderMode == CanvasMode.World)
             {
-                if (cam is not null && PlaceWorldCanvas(c, cam, screen)) world.Add(c);
+                if (cam is not null && PlaceWorldCanvas(c, cam, screen)) worldCanvases.Add(c);
                 else MarkHidden(c.sceneObject);
             }
+            // A canvas inside another canvas is laid out as an ordinary element of the outer one.
+            else if (c.transform.parent?.sceneObject.GetComponentInParent<Canvas>() is null) screenCanvases.Add(c);
         }
-        world.Sort((a, b) => b.depth.CompareTo(a.depth));
-
-        // A canvas inside another canvas is laid out as an ordinary element of the outer one.
-        var screens = canvases.Where(c => c.renderMode == CanvasMode.Screen && c.transform.parent?.sceneObject.GetComponentInParent<Canvas>() is null)
-            .OrderBy(c => c.sortOrder).ToList();
+        worldCanvases.Sort(byDepth);
+        screenCanvases.Sort(bySortOrder);
         // Screen canvases below sort order 0 are backdrops: world labels go over them, the HUD over the labels.
-        foreach (var c in screens.Where(c => c.sortOrder < 0)) LayoutScreen(c, screen);
-        foreach (var c in world) LayoutTree(c.sceneObject, c.screenRect, c.scaleFactor, null, isRoot: true);
-        foreach (var c in screens.Where(c => c.sortOrder >= 0)) LayoutScreen(c, screen);
+        foreach (var c in screenCanvases) if (c.sortOrder < 0) LayoutScreen(c, screen);
+        foreach (var c in worldCanvases) LayoutTree(c.sceneObject, c.screenRect, c.scaleFactor, null, isRoot: true);
+        foreach (var c in screenCanvases) if (c.sortOrder >= 0) LayoutScreen(c, screen);
     }
+
+    private static readonly Comparison<Canvas> byDepth = (a, b) => b.depth.CompareTo(a.depth);
+    // Stable for equal sort orders: the canvas enabled first stays below.
+    private Comparison<Canvas> bySortOrder => (a, b) => a.sortOrder != b.sortOrder ? a.sortOrder.CompareTo(b.sortOrder) : canvases.IndexOf(a).CompareTo(canvases.IndexOf(b));
 
     private void LayoutScreen(Canvas c, Vector2 screen)
     {
