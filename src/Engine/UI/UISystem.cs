@@ -15,8 +15,12 @@ public sealed partial class UISystem : WorldSystem, IRenderPass
     private sealed class Press
     {
         public SceneObject? Target;
+        /// <summary>Nearest object upwards that takes drags (a scroll view behind its rows); may differ from Target.</summary>
+        public SceneObject? DragTarget;
         public Vector2 PressPosition, LastPosition;
         public bool OverUI;
+        /// <summary>Dragging a list through a row's button scrolls the list and is no click.</summary>
+        public bool EligibleForClick = true;
     }
 
     private readonly struct Pointer(int id, Vector2 position, Vector2 delta, bool down, bool up, bool held, bool isMouse)
@@ -27,6 +31,10 @@ public sealed partial class UISystem : WorldSystem, IRenderPass
     }
 
     private static readonly ConcurrentDictionary<Type, bool> handlesPointer = new();
+    private static readonly ConcurrentDictionary<Type, bool> handlesDrag = new();
+
+    /// <summary>Pixels a pointer moves before a drag handed to another element cancels the click.</summary>
+    public const float DragThreshold = 10f;
 
     private readonly List<Canvas> canvases = new();
     private readonly List<Canvas> worldCanvases = new(), screenCanvases = new();
@@ -193,8 +201,21 @@ public sealed partial class UISystem : WorldSystem, IRenderPass
 
     private static bool HandlesPointer(Type t) => handlesPointer.GetOrAdd(t, static type =>
         typeof(IPointerDownHandler).IsAssignableFrom(type) || typeof(IPointerUpHandler).IsAssignableFrom(type) ||
-        typeof(IPointerClickHandler).IsAssignableFrom(type) ||
+        typeof(IPointerClickHandler).IsAssignableFrom(type) || HandlesDrag(type));
+
+    private static bool HandlesDrag(Type t) => handlesDrag.GetOrAdd(t, static type =>
         type.GetMethod("OnPointerDrag", BindingFlags.Instance | BindingFlags.NonPublic, new[] { typeof(PointerEvent) })?.DeclaringType != typeof(Component));
+
+    private static SceneObject? DragHandlerFrom(SceneObject? start)
+    {
+        for (var t = start?.transform; t is not null; t = t.parent)
+        {
+            foreach (var c in t.sceneObject.ComponentList)
+                if (c.isActiveAndEnabled && HandlesDrag(c.GetType())) return t.sceneObject;
+            if (t.sceneObject.GetComponent<Canvas>() is not null) break;
+        }
+        return null;
+    }
 
     // ---- pointers ----
 
@@ -230,7 +251,11 @@ public sealed partial class UISystem : WorldSystem, IRenderPass
         {
             var hit = HitTest(p.Position);
             var target = hit is not null ? HandlerOf(hit) : PickWorld(p.Position);
-            var press = new Press { Target = target, PressPosition = p.Position, LastPosition = p.Position, OverUI = hit is not null };
+            var press = new Press
+            {
+                Target = target, DragTarget = hit is not null ? DragHandlerFrom(hit.sceneObject) : target,
+                PressPosition = p.Position, LastPosition = p.Position, OverUI = hit is not null,
+            };
             presses[p.Id] = press;
             if (hit is not null)
             {
@@ -249,7 +274,8 @@ public sealed partial class UISystem : WorldSystem, IRenderPass
         }
         else if (p.Held && presses.TryGetValue(p.Id, out var held) && p.Position != held.LastPosition)
         {
-            if (held.Target is { IsDestroyed: false } target)
+            if (held.DragTarget != held.Target && Vector2.Distance(p.Position, held.PressPosition) > DragThreshold) held.EligibleForClick = false;
+            if (held.DragTarget is { IsDestroyed: false } target)
             {
                 var e = Event(p, held, HitTest(p.Position)?.sceneObject);
                 foreach (var c in target.ComponentList.ToArray())
@@ -266,7 +292,7 @@ public sealed partial class UISystem : WorldSystem, IRenderPass
                 var e = Event(p, released, current?.sceneObject);
                 foreach (var c in target.ComponentList.ToArray())
                     if (c is IPointerUpHandler h && c.isActiveAndEnabled) World.RunGuarded(() => h.OnPointerUp(e));
-                if ((current is null && !released.OverUI ? PickWorld(p.Position) : HandlerOf(current)) == target && target.activeInHierarchy)
+                if (released.EligibleForClick && (current is null && !released.OverUI ? PickWorld(p.Position) : HandlerOf(current)) == target && target.activeInHierarchy)
                     foreach (var c in target.ComponentList.ToArray())
                         if (c is IPointerClickHandler h && c.isActiveAndEnabled) World.RunGuarded(() => h.OnPointerClick(e));
             }

@@ -73,5 +73,16 @@ public sealed class LayoutTests
         var scroll = view.GetComponent<ScrollView>()!;
         Assert.Equal(150f, scroll.scrollOffset); // clamped to 350 - 200
         Assert.Equal("Room 4", ((Button)ui.UI.HitTest(new Vector2(200, 345 - 150))!).label);
+
+        // Dragging the list by one of its rows scrolls it back and does not click the row.
+        int clicks = 0;
+        foreach (var r in rows) r.onClick.AddListener(() => clicks++);
+        ui.Input.MoveMouse(new Vector2(200, 120)); ui.Input.PressMouse(); ui.Frame();
+        ui.Input.MoveMouse(new Vector2(200, 220)); ui.Frame();
+        ui.Input.ReleaseMouse(); ui.Frame();
+        Assert.Equal(50f, scroll.scrollOffset);
+        Assert.Equal(0, clicks);
+        ui.Input.Click(new Vector2(200, 120)); ui.Frame();
+        Assert.Equal(1, clicks);
     }
 }
