@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Holdout.Engine.Rendering;
 
 /// <summary>
-/// Draws the interface with Raylib. Text uses a TrueType font (content/fonts, else DejaVu Sans from the
-/// system) rasterised at each pixel size in use, since Raylib's built-in font is pixelated when scaled.
+/// Draws the interface with Raylib. Text uses a TrueType font (content/fonts ships DejaVu Sans; else the
+/// system's; else Raylib's built-in one) rasterised at each pixel size in use, since the built-in font is
+/// pixelated when scaled.
 /// </summary>
 internal sealed class RaylibUIPainter : IUIPainter, IDisposable
 {
