@@ -35,16 +35,25 @@ public sealed class AudioClip
     public static IReadOnlyList<string> BuiltInNames => SoundSynth.Names;
 
     /// <summary>The clip named <paramref name="name"/>, or null (logged) when there is none.</summary>
-    public static AudioClip? Find(string name)
+    public static AudioClip? Find(string name) => Find(World.CurrentOrNull?.Content ?? Content.ContentDatabase.Shared, name);
+
+    public static AudioClip? Find(Content.ContentDatabase content, string name)
     {
         if (string.IsNullOrWhiteSpace(name)) return null;
-        var root = (World.CurrentOrNull?.Content ?? Content.ContentDatabase.Shared).Root;
+        var root = content.Root;
         return library.GetOrAdd(root + "|" + name, _ => Load(root, name));
     }
 
+    /// <summary>Whether <see cref="Find"/> would find a clip (a file or a built-in name), without decoding it.</summary>
+    public static bool Exists(string contentRoot, string name) =>
+        SoundSynth.Names.Contains(name) ||
+        (SafeName(name) && (File.Exists(Path.Combine(contentRoot, "sounds", name + ".wav")) || File.Exists(Path.Combine(contentRoot, "sounds", name + ".ogg"))));
+
+    private static bool SafeName(string name) => name.Length is > 0 and < 64 && name.All(c => char.IsLetterOrDigit(c) || c is '_' or '-');
+
     private static AudioClip? Load(string contentRoot, string name)
     {
-        if (name.Length < 64 && name.All(c => char.IsLetterOrDigit(c) || c is '_' or '-'))
+        if (SafeName(name))
         {
             foreach (var ext in new[] { ".wav", ".ogg" })
             {

@@ -1,5 +1,3 @@
-using Holdout.Engine.Content;
-
 namespace Holdout.Engine;
 
 /// <summary>
@@ -10,7 +8,7 @@ namespace Holdout.Engine;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    /// <summary>The clip by name (see <see cref="AudioClip.Find"/>).</summary>
+    /// <summary>The clip by name (see <see cref="AudioClip.Find"/>); content may also set <see cref="clip"/> by name.</summary>
     public string clipName = "";
     public float volume = 1f;
     public bool loop;
@@ -24,7 +22,6 @@ public sealed class AudioSource : Component
     private double startTime;
     private bool playing;
 
-    [NotAuthored]
     public AudioClip? clip
     {
         get => clipValue ??= string.IsNullOrEmpty(clipName) ? null : AudioClip.Find(clipName);

@@ -19,6 +19,8 @@ internal sealed class Binder
     public List<(TemplateValue Ref, string Where)> Templates { get; } = new();
     /// <summary>Values that check themselves against the object tree (<see cref="IContentCheck"/>).</summary>
     public List<(ObjectValue Value, string Where)> Checks { get; } = new();
+    /// <summary>Sound names found while binding, checked against content/sounds and the built-in clips.</summary>
+    public List<(SoundValue Sound, string Where)> Sounds { get; } = new();
 
     public Binder(string file, List<ContentError> errors)
     {
@@ -167,6 +169,14 @@ internal sealed class Binder
             var tv = new TemplateValue { Line = line, Column = col, Path = s.Value };
             Templates.Add((tv, where));
             return tv;
+        }
+        if (type == typeof(AudioClip))
+        {
+            if (IsNull(node)) return new ConstantValue { Line = line, Column = col, Value = null };
+            if (node is not YamlScalarNode s || string.IsNullOrEmpty(s.Value)) { Error(node, where, "expected a sound name (a file in content/sounds or a built-in clip)"); return null; }
+            var sv = new SoundValue { Line = line, Column = col, Name = s.Value };
+            Sounds.Add((sv, where));
+            return sv;
         }
         if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
         {

@@ -392,6 +392,9 @@ internal sealed class ObjectParser(ContentDatabase content, Binder binder, strin
     /// <summary>Every reference must name an existing object that has the component the field wants.</summary>
     public void CheckReferences(List<ObjectDef> roots, string? scopeName)
     {
+        foreach (var (snd, w) in binder.Sounds)
+            if (!AudioClip.Exists(content.Root, snd.Name))
+                errors.Add(new ContentError(file, snd.Line, snd.Column, w, $"no sound named \"{snd.Name}\" (content/sounds/{snd.Name}.wav or .ogg, or one of {string.Join(", ", AudioClip.BuiltInNames)})"));
         foreach (var (t, w) in binder.Templates)
             if (content.TryGetTemplate(t.Path).Template is null)
                 errors.Add(new ContentError(file, t.Line, t.Column, w, $"template \"{t.Path}\" does not exist or is broken"));

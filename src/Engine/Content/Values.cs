@@ -69,6 +69,13 @@ internal sealed class TemplateValue : ValueNode
     public override object? Make(ResolveContext ctx) => ctx.Content.GetTemplate(Path);
 }
 
+/// <summary>A sound by name: content/sounds/NAME.wav or .ogg, or a built-in clip.</summary>
+internal sealed class SoundValue : ValueNode
+{
+    public required string Name { get; init; }
+    public override object? Make(ResolveContext ctx) => AudioClip.Find(ctx.Content, Name);
+}
+
 /// <summary>A reference to an object or a component, by path: "." (own object), "./A/B" (below it) or "Root/A/B".</summary>
 internal sealed class ReferenceValue : ValueNode
 {

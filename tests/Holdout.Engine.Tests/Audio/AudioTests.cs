@@ -85,6 +85,38 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
+    public void Content_names_clips_and_a_missing_sound_is_an_error_at_its_line()
+    {
+        var root = Path.Combine(folder.Path, "content");
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        File.WriteAllText(Path.Combine(root, "build.yaml"), "scenes:\n  - Good\n");
+        File.WriteAllText(Path.Combine(root, "scenes", "Good.yaml"), """
+            objects:
+              - name: Music
+                components:
+                  - type: AudioSource
+                    clip: music_intro
+                    loop: false
+            """);
+        File.WriteAllText(Path.Combine(root, "scenes", "Bad.yaml"), """
+            objects:
+              - name: Music
+                components:
+                  - type: AudioSource
+                    clip: musik_intro
+            """);
+        var content = new ContentDatabase(root);
+        var e = Assert.Single(content.CheckAll());
+        Assert.Equal(("scenes/Bad.yaml", 5), (e.File, e.Line));
+        Assert.Contains("no sound named \"musik_intro\"", e.Reason);
+
+        var w = NewWorld(content);
+        w.Scenes.LoadNow("Good");
+        using (w.Enter())
+            Assert.Equal("music_intro", SceneObject.Find("Music")!.GetComponent<AudioSource>()!.clip!.name);
+    }
+
+    [Fact]
     public void A_spatial_source_fades_with_distance_and_pans_to_its_side()
     {
         var w = NewWorld();
