@@ -6,7 +6,9 @@ namespace Holdout.Engine;
 /// <summary>
 /// A world's input: sampled once at the start of each frame from its <see cref="Source"/>, then read for
 /// the whole frame (physics steps included). Presses are latched, so a key tapped between two samples
-/// still reads as pressed for that frame. On-screen controls feed the same named axes and buttons.
+/// still reads as pressed for that frame. A press in a frame that ran no physics step (frames shorter
+/// than the step) is also shown to the next frame's physics steps, and only to them.
+/// On-screen controls feed the same named axes and buttons.
 /// </summary>
 public sealed class InputSystem : WorldSystem
 {
@@ -26,6 +28,13 @@ public sealed class InputSystem : WorldSystem
     private readonly InputSample sample = new();
     private readonly HashSet<Key> held = new(), down = new(), up = new(), repeated = new();
     private readonly bool[] mouseHeld = new bool[3], mouseDown = new bool[3], mouseUp = new bool[3], mouseConsumed = new bool[3];
+    // Presses and releases of frames that ran no physics step, shown to the next physics step so that
+    // code reading keys there (movement, Escape) never misses one at high frame rates.
+    private readonly HashSet<Key> carriedDown = new(), carriedUp = new();
+    private readonly bool[] carriedMouseDown = new bool[3], carriedMouseUp = new bool[3];
+    private readonly HashSet<string> carriedVirtualDown = new(), carriedVirtualUp = new();
+    private float carriedWheel;
+    private bool physicsRanSinceSample;
     private readonly Dictionary<string, ButtonBinding> buttons = new();
     private readonly Dictionary<string, VirtualButton> virtualButtons = new();
     private readonly Dictionary<string, float> virtualAxes = new();
@@ -65,8 +74,39 @@ public sealed class InputSystem : WorldSystem
         return b;
     }
 
+    public override void PhysicsStep(float fixedDeltaTime) => physicsRanSinceSample = true;
+
+    private void Carry()
+    {
+        if (physicsRanSinceSample)
+        {
+            carriedDown.Clear(); carriedUp.Clear(); carriedVirtualDown.Clear(); carriedVirtualUp.Clear();
+            Array.Clear(carriedMouseDown); Array.Clear(carriedMouseUp);
+            carriedWheel = 0;
+        }
+        else
+        {
+            carriedDown.UnionWith(down); carriedUp.UnionWith(up);
+            for (int b = 0; b < 3; b++)
+            {
+                carriedMouseDown[b] |= mouseDown[b] && !mouseConsumed[b];
+                carriedMouseUp[b] |= mouseUp[b] && !mouseConsumed[b];
+            }
+            foreach (var (name, v) in virtualButtons)
+            {
+                if (v.Down) carriedVirtualDown.Add(name);
+                if (v.Up) carriedVirtualUp.Add(name);
+            }
+            carriedWheel += wheel;
+        }
+        physicsRanSinceSample = false;
+    }
+
+    private bool InPhysics => World is not null && World.Clock.InPhysicsStep;
+
     public override void BeginFrame()
     {
+        Carry();
         if (Source is null && World.GetService<WindowHost>() is not null && RaylibInput.WindowReady)
         {
             Source = new RaylibInput();
@@ -144,14 +184,14 @@ public sealed class InputSystem : WorldSystem
     // ---- reading ----
 
     public bool GetKey(Key k) => held.Contains(k);
-    public bool GetKeyDown(Key k) => down.Contains(k);
-    public bool GetKeyUp(Key k) => up.Contains(k);
+    public bool GetKeyDown(Key k) => down.Contains(k) || (InPhysics && carriedDown.Contains(k));
+    public bool GetKeyUp(Key k) => up.Contains(k) || (InPhysics && carriedUp.Contains(k));
     /// <summary>Pressed in this frame, or auto-repeated while held (for text editing).</summary>
     public bool GetKeyRepeat(Key k) => down.Contains(k) || repeated.Contains(k);
 
     public bool GetMouseButton(int b) => Valid(b) && mouseHeld[b] && !mouseConsumed[b];
-    public bool GetMouseButtonDown(int b) => Valid(b) && mouseDown[b] && !mouseConsumed[b];
-    public bool GetMouseButtonUp(int b) => Valid(b) && mouseUp[b] && !mouseConsumed[b];
+    public bool GetMouseButtonDown(int b) => Valid(b) && ((mouseDown[b] && !mouseConsumed[b]) || (InPhysics && carriedMouseDown[b]));
+    public bool GetMouseButtonUp(int b) => Valid(b) && ((mouseUp[b] && !mouseConsumed[b]) || (InPhysics && carriedMouseUp[b]));
     /// <summary>The mouse button as the hardware reports it, whether or not the interface took the press.</summary>
     public bool GetMouseButtonRaw(int b, out bool pressed, out bool released)
     {
@@ -171,12 +211,13 @@ public sealed class InputSystem : WorldSystem
     private bool Button(string name, int which)
     {
         if (virtualButtons.TryGetValue(name, out var v) && (which == 0 ? v.Held : which == 1 ? v.Down : v.Up)) return true;
+        if (which != 0 && InPhysics && (which == 1 ? carriedVirtualDown : carriedVirtualUp).Contains(name)) return true;
         if (!buttons.TryGetValue(name, out var b)) return false;
         foreach (var k in b.Keys)
             if (which == 0 ? GetKey(k) : which == 1 ? GetKeyDown(k) : GetKeyUp(k)) return true;
         foreach (var m in b.MouseButtons)
             if (which == 0 ? GetMouseButton(m) : which == 1 ? GetMouseButtonDown(m) : GetMouseButtonUp(m)) return true;
-        if (b.Wheel && wheel != 0 && which != 0) return true;
+        if (b.Wheel && which != 0 && (wheel != 0 || (InPhysics && carriedWheel != 0))) return true;
         return false;
     }
 

@@ -80,6 +80,22 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
+    public void A_press_in_a_frame_without_a_physics_step_reaches_the_next_physics_step_only()
+    {
+        var probe = new SceneObject("probe", world).AddComponent<PhysicsProbe>();
+        world.Step(0.02f);
+        probe.seen.Clear();
+        keys.Tap(Key.Space); keys.Click(Vector2.Zero);
+        world.Step(0.012f); // no physics step in this frame
+        Assert.Empty(probe.seen);
+        world.Step(0.012f); // one step, in a frame where the key is no longer new
+        Assert.Equal(new[] { (3L, true) }, probe.seen);
+        Assert.False(input.GetKeyDown(Key.Space), "frame code sees the press in its own frame only");
+        world.Step(0.02f);
+        Assert.Equal(new[] { (3L, true), (4L, false) }, probe.seen);
+    }
+
+    [Fact]
     public void A_press_and_release_between_two_frames_still_counts_as_pressed()
     {
         keys.Tap(Key.Escape);
