@@ -13,6 +13,7 @@ public static class Input
     private static InputSystem Sys => World.Current.GetSystem<InputSystem>();
 
     public static float GetAxis(string name) => Sys.GetAxis(name);
+    /// <summary>The same as <see cref="GetAxis"/>: axes are not smoothed.</summary>
     public static float GetAxisRaw(string name) => Sys.GetAxis(name);
     public static bool GetButton(string name) => Sys.GetButton(name);
     public static bool GetButtonDown(string name) => Sys.GetButtonDown(name);
@@ -24,7 +25,8 @@ public static class Input
     public static bool GetKey(string name) => Sys.GetKey(KeyNames.Parse(name));
     public static bool GetKeyDown(string name) => Sys.GetKeyDown(KeyNames.Parse(name));
     public static bool GetKeyUp(string name) => Sys.GetKeyUp(KeyNames.Parse(name));
-    public static bool anyKeyDown => Enum.GetValues<Key>().Any(Sys.GetKeyDown) || Sys.GetMouseButtonDown(0);
+    private static readonly Key[] allKeys = Enum.GetValues<Key>();
+    public static bool anyKeyDown => allKeys.Any(Sys.GetKeyDown) || Sys.GetMouseButtonDown(0);
 
     public static bool GetMouseButton(int button) => Sys.GetMouseButton(button);
     public static bool GetMouseButtonDown(int button) => Sys.GetMouseButtonDown(button);

@@ -6,7 +6,7 @@ namespace Holdout.Engine;
 /// A clipped viewport over a taller <see cref="content"/> (often with a <see cref="VerticalLayout"/>):
 /// scrolled by dragging or with the mouse wheel while the pointer is over it.
 /// </summary>
-public sealed class ScrollView : Graphic, IPointerDownHandler
+public sealed class ScrollView : Graphic
 {
     public RectTransform? content;
     /// <summary>Reference units per wheel notch.</summary>
@@ -26,8 +26,6 @@ public sealed class ScrollView : Graphic, IPointerDownHandler
         scrollOffset = Math.Clamp(scrollOffset, 0, MaxScroll);
     }
 
-    public void OnPointerDown(PointerEvent e) { }
-
     protected override void OnPointerDrag(PointerEvent e)
     {
         if (scaleFactor > 0) scrollOffset = Math.Clamp(scrollOffset - e.delta.Y / scaleFactor, 0, MaxScroll);
@@ -41,8 +39,6 @@ public sealed class ScrollView : Graphic, IPointerDownHandler
         content.pivot = content.pivot with { Y = 0 };
         content.anchoredPosition = content.anchoredPosition with { Y = -scrollOffset };
     }
-
-    internal void AfterChildren() { }
 
     internal override void Draw(IUIPainter p)
     {

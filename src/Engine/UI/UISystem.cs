@@ -159,7 +159,6 @@ public sealed partial class UISystem : WorldSystem, IRenderPass
         var childClip = scroll is not null ? (clip?.Intersect(rect) ?? rect) : clip;
         scroll?.BeforeChildren();
         foreach (var child in o.transform.Children) LayoutTree(child.sceneObject, rect, scale, childClip, isRoot: false);
-        scroll?.AfterChildren();
     }
 
     // ---- hit testing ----
