@@ -54,7 +54,6 @@ public sealed class ShowcaseController : Component
             inputText.text = string.Create(CultureInfo.InvariantCulture,
                 $"Move  {h:+0.00;-0.00; 0.00}, {v:+0.00;-0.00; 0.00}     Shoot  {(Input.GetButton("Shoot") ? "HELD" : "up")} ({shots})     Switch  {switches}");
         }
-        if (Input.GetKeyDown(Key.Escape)) Input.LockPointer(false);
     }
 
     /// <summary>Bound to the Sign in button and to Enter in the password field.</summary>
