@@ -157,10 +157,10 @@ public sealed class RealtimeBench : IBenchmark
             Index = index;
             Client = new RoomClient(new RoomClientSettings { Port = port, ManualMode = true, DisconnectTimeoutMs = 15000 });
             Client.ObjectEvents = this;
-            Client.AuthValues = new AuthValues();
+            Client.CustomAuth = new CustomAuth();
             string id = "p" + index;
-            Client.AuthValues.AddAuthParameter("username", id);
-            Client.AuthValues.AddAuthParameter("token", RealtimeToken.Create(Secret, id, "holdout", DateTimeOffset.UtcNow, TimeSpan.FromHours(1)));
+            Client.CustomAuth.Add("username", id);
+            Client.CustomAuth.Add("token", RealtimeToken.Create(Secret, id, "holdout", DateTimeOffset.UtcNow, TimeSpan.FromHours(1)));
             pose = new PacketWriter().Value(0.0).Value(new Vector3(index, 0, 1)).Value(Quaternion.Identity).ToArray();
         }
 
@@ -243,7 +243,7 @@ public sealed class RealtimeBench : IBenchmark
         foreach (var m in members) m.Client.Connect();
         var deadline = Now() + 60;
         Pump(members, threads, () => members.All(m => m.Client.State == ClientState.Connected) || Now() > deadline, null);
-        foreach (var m in members.Where(m => m.Index % 4 == 0)) m.Client.CreateRoom("r" + m.Index / 4, new RoomOptions { MaxMembers = 4 });
+        foreach (var m in members.Where(m => m.Index % 4 == 0)) m.Client.CreateRoom("r" + m.Index / 4, new RoomSettings { MaxMembers = 4 });
         Pump(members, threads, () => members.Where(m => m.Index % 4 == 0).All(m => m.Client.InRoom) || Now() > deadline, null);
         foreach (var m in members.Where(m => m.Index % 4 != 0)) m.Client.JoinRoom("r" + m.Index / 4);
         Pump(members, threads, () => members.All(m => m.Client.InRoom) || Now() > deadline, null);

@@ -372,10 +372,10 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
         if (view / Wire.ViewBlock != m.Actor || view % Wire.ViewBlock == 0) { Violation(m, $"created view {view} outside its own view numbers"); return; }
         if (room.Objects.ContainsKey(view)) { Violation(m, $"created view {view}, which exists"); return; }
         var packet = writer.Begin(MessageKind.Spawned).I32(m.Actor).Bytes(data[2..]).ToArray();
-        var o = new ServerObject { ViewId = view, OwnerActor = m.Actor, IsRoomObject = roomObject };
+        var o = new ServerObject { ViewNumber = view, OwnerActor = m.Actor, IsRoomObject = roomObject };
         room.Objects.Add(view, o);
         if (room.Objects.Count >= options.MaxObjectsPerRoom) { Violation(m, $"created '{template}' beyond the room's {options.MaxObjectsPerRoom} objects"); return; }
-        var entry = new LogEntry { Packet = packet, ViewId = view, SenderActor = m.Actor };
+        var entry = new LogEntry { Packet = packet, ViewNumber = view, SenderActor = m.Actor };
         o.Creation = entry;
         room.Log.Add(entry);
         RelayBytes(room, m, packet, DeliveryMethod.ReliableOrdered);
@@ -415,7 +415,7 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
                 }
                 else
                 {
-                    room.Log.Add(new LogEntry { Packet = packet, ViewId = view, SenderActor = m.Actor, IsCall = true, Target = target });
+                    room.Log.Add(new LogEntry { Packet = packet, ViewNumber = view, SenderActor = m.Actor, IsCall = true, Target = target });
                     room.LiveCalls++;
                     Counters.BufferedCalls++;
                 }
