@@ -33,6 +33,8 @@ public sealed class World : IDisposable
     public SceneManager Scenes { get; }
     internal ComponentLists Lists { get; } = new();
     internal Scheduler Scheduler { get; } = new();
+    /// <summary>Bumped on every transform change in this world; physics skips re-checking shapes while it stands still.</summary>
+    internal int TransformChanges;
 
     /// <summary>Set by <see cref="Quit"/>; runners stop after the current frame.</summary>
     public bool QuitRequested { get; private set; }
@@ -105,8 +107,11 @@ public sealed class World : IDisposable
     public void AddSystem(WorldSystem system)
     {
         system.World = this;
-        systems.Add(system);
-        systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        // Stable insertion by order; a system created during a stage does not shift the running ones
+        // unless it must run before them.
+        int at = systems.Count;
+        while (at > 0 && systems[at - 1].Order > system.Order) at--;
+        systems.Insert(at, system);
         system.OnAttached();
     }
 
@@ -127,10 +132,10 @@ public sealed class World : IDisposable
         try
         {
             Clock.BeginFrame(deltaSeconds);
-            foreach (var s in systems) s.BeginFrame();
+            RunSystems(static s => s.BeginFrame());
 
             // Network messages and service callbacks, one at a time in arrival order.
-            foreach (var s in systems) s.ProcessMessages();
+            RunSystems(static s => s.ProcessMessages());
             while (mainThreadQueue.TryDequeue(out var action)) RunGuarded(action);
 
             int steps = Clock.TakePhysicsSteps();
@@ -138,16 +143,16 @@ public sealed class World : IDisposable
             {
                 Clock.InPhysicsStep = true;
                 Lists.RunPhysicsStep();
-                foreach (var s in systems) s.PhysicsStep(Clock.fixedDeltaTime);
+                RunSystems(static s => s.PhysicsStep(s.World.Clock.fixedDeltaTime));
                 Clock.InPhysicsStep = false;
             }
 
             Lists.RunStarts();
             Lists.RunFrame();
-            Scheduler.Run(Clock.time);
-            foreach (var s in systems) s.Animate(Clock.deltaTime);
+            Scheduler.Run(Clock.timeAsDouble);
+            RunSystems(static s => s.Animate(s.World.Clock.deltaTime));
             Lists.RunLateFrame();
-            foreach (var s in systems) s.AfterLateFrame();
+            RunSystems(static s => s.AfterLateFrame());
 
             Scenes.EndOfFrame();
             Lists.Compact();
@@ -155,6 +160,16 @@ public sealed class World : IDisposable
         finally
         {
             InFrame = false;
+        }
+    }
+
+    // A failing system is logged; the frame and the other systems go on.
+    private void RunSystems(Action<WorldSystem> stage)
+    {
+        for (int i = 0; i < systems.Count; i++)
+        {
+            try { stage(systems[i]); }
+            catch (Exception e) { Log.Error($"{systems[i].GetType().Name}: {e}"); }
         }
     }
 
@@ -171,6 +186,12 @@ public sealed class World : IDisposable
         {
             foreach (var s in systems) s.OnDetached();
             Scenes.DestroyAll();
+            foreach (var service in services.Values)
+            {
+                try { (service as IDisposable)?.Dispose(); }
+                catch (Exception e) { Log.Error($"Disposing {service.GetType().Name}: {e.Message}"); }
+            }
+            services.Clear();
         }
         disposed = true;
         Log.Dispose();

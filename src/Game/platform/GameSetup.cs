@@ -1,3 +1,4 @@
+using Holdout.Backend.Client;
 using Holdout.Engine;
 using Holdout.Realtime.Client;
 
@@ -21,5 +22,10 @@ public static class GameSetup
         var net = world.GetSystem<NetSystem>();
         net.Client = client;
         net.StreamRate = settings.StreamRate;
+
+        // Backend callbacks arrive on the world's main thread, between frames.
+        string dataFolder = Path.GetDirectoryName(world.Prefs.FilePath)!;
+        world.SetService(new BackendClient(new Uri(settings.BackendUrl), settings.TitleId, world.Post,
+            deviceId: DeviceIdentity.LoadOrCreate(dataFolder)));
     }
 }

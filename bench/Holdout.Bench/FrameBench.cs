@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using Holdout.Engine;
+
+namespace Holdout.Bench;
+
+/// <summary>Headless cost of one frame: many components with a frame hook and many pending scheduled calls.</summary>
+public sealed class FrameBench : IBenchmark
+{
+    public string Name => "frame";
+    public string Description => "headless frame with 10,000 OnFrame components and 1,000 pending scheduled calls";
+
+    private sealed class Ticker : Component
+    {
+        public int frames;
+        protected override void OnFrame() => frames++;
+    }
+
+    private sealed class Timer : Component
+    {
+        public int fired;
+        public float delay;
+        // Reschedules itself, so the 1,000 calls stay pending and some fall due every frame.
+        public void Fire()
+        {
+            fired++;
+            ScheduleCall(nameof(Fire), delay);
+        }
+    }
+
+    public Task<int> RunAsync(string[] args)
+    {
+        int components = Arg(args, "--components", 10_000);
+        int calls = Arg(args, "--calls", 1_000);
+        int frames = Arg(args, "--frames", 3_000);
+
+        using var data = new TempDir();
+        using var world = new World(new WorldOptions { DataFolder = data.Path, Seed = 1 });
+        using (world.Enter())
+        {
+            for (int i = 0; i < components; i++)
+            {
+                var o = new SceneObject("t" + i);
+                o.AddComponent<Ticker>();
+            }
+            for (int i = 0; i < calls; i++)
+            {
+                var t = new SceneObject("s" + i).AddComponent<Timer>();
+                t.delay = world.Random.Range(0.5f, 3f);
+                t.ScheduleCall(nameof(Timer.Fire), world.Random.Range(0f, 3f));
+            }
+        }
+        const float dt = 1f / 60f;
+        for (int i = 0; i < 300; i++) world.Step(dt); // warm up: starts, JIT, heap growth
+
+        var samples = new List<double>(frames);
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        int gcBefore = GC.CollectionCount(0);
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            world.Step(dt);
+            sw.Stop();
+            samples.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        var (p50, p99) = Stats.Summarise(samples);
+        Console.WriteLine($"frame: {components} OnFrame components, {calls} pending scheduled calls, {frames} frames of {dt * 1000:F1} ms");
+        Console.WriteLine($"  per frame: median {p50:F4} ms, p99 {p99:F4} ms");
+        Console.WriteLine($"  allocated: {allocated / (double)frames:F1} bytes per frame ({allocated} bytes in all), gen0 collections: {GC.CollectionCount(0) - gcBefore}");
+        return Task.FromResult(0);
+    }
+
+    internal static int Arg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
+    }
+}
+
+internal sealed class TempDir : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "holdout-bench-" + Guid.NewGuid().ToString("N"));
+    public TempDir() => Directory.CreateDirectory(Path);
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, true); } catch (IOException) { }
+    }
+}
