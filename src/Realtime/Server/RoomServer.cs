@@ -47,6 +47,8 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
                 DisconnectTimeout = options.DisconnectTimeoutMs,
                 IPv6Enabled = false,
                 UseNativeSockets = options.NativeSockets && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()),
+                // Reassembly of an oversized message is refused before it costs memory.
+                MaxFragmentsCount = (ushort)Math.Clamp(options.MaxMessageBytes / 1000 + 2, 2, ushort.MaxValue),
             };
         ticker = new Timer(_ => Tick(), null, Timeout.Infinite, Timeout.Infinite);
     }
