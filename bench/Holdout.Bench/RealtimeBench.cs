@@ -201,7 +201,7 @@ public sealed class RealtimeBench : IBenchmark
     private static double Now() => Stopwatch.GetTimestamp() * tickSeconds;
 
     /// <summary>Pumps members on worker threads until <paramref name="stop"/> says so.</summary>
-    private static void Pump(SimMember[] members, int threads, Func<bool> stop, Action<SimMember, double>? act)
+    private static void Pump(SimMember[] members, int threads, Func<bool> stop, Func<SimMember, double, bool>? act)
     {
         var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
         {
@@ -219,8 +219,8 @@ public sealed class RealtimeBench : IBenchmark
                 {
                     m.Client.ManualUpdate(elapsedMs);
                     m.Client.Poll();
-                    act?.Invoke(m, now);
-                    m.Client.ManualUpdate(0);
+                    // Flush at once what this pass sent.
+                    if (act is not null && act(m, now)) m.Client.ManualUpdate(0);
                 }
                 if (mine.Length < 200) Thread.Sleep(0);
             }
@@ -275,10 +275,12 @@ public sealed class RealtimeBench : IBenchmark
         statsThread.Start();
         Pump(members, threads, () => Now() > measureEnd, (m, now) =>
         {
-            if (!m.Client.InRoom) return;
+            if (!m.Client.InRoom) return false;
             m.Measure = now >= warmEnd;
-            if (now >= m.NextStream) { m.SendStream(now); m.NextStream += 0.1; }
-            if (now >= m.NextCall) { m.SendCall(now); m.NextCall += 0.5; }
+            bool sent = false;
+            if (now >= m.NextStream) { m.SendStream(now); m.NextStream += 0.1; sent = true; }
+            if (now >= m.NextCall) { m.SendCall(now); m.NextCall += 0.5; sent = true; }
+            return sent;
         });
         var atEnd = server.Stats();
         statsThread.Join();
