@@ -107,8 +107,11 @@ public sealed class World : IDisposable
     public void AddSystem(WorldSystem system)
     {
         system.World = this;
-        systems.Add(system);
-        systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        // Stable insertion by order; a system created during a stage does not shift the running ones
+        // unless it must run before them.
+        int at = systems.Count;
+        while (at > 0 && systems[at - 1].Order > system.Order) at--;
+        systems.Insert(at, system);
         system.OnAttached();
     }
 
@@ -183,6 +186,12 @@ public sealed class World : IDisposable
         {
             foreach (var s in systems) s.OnDetached();
             Scenes.DestroyAll();
+            foreach (var service in services.Values)
+            {
+                try { (service as IDisposable)?.Dispose(); }
+                catch (Exception e) { Log.Error($"Disposing {service.GetType().Name}: {e.Message}"); }
+            }
+            services.Clear();
         }
         disposed = true;
         Log.Dispose();

@@ -12,6 +12,8 @@ public sealed class GameSettings
     public string AppId { get; set; } = "holdout";
     public string AppVersion { get; set; } = "1";
     public string Region { get; set; } = "local";
+    /// <summary>State stream ticks per second.</summary>
+    public float StreamRate { get; set; } = 10;
     /// <summary>Base address of the backend, e.g. http://127.0.0.1:5080/.</summary>
     public string BackendUrl { get; set; } = "http://127.0.0.1:5080/";
     /// <summary>Backend title identifier carried by every request.</summary>

@@ -1,4 +1,6 @@
+using Holdout.Backend.Client;
 using Holdout.Engine;
+using Holdout.Realtime.Client;
 
 namespace Holdout.Game;
 
@@ -8,5 +10,22 @@ public static class GameSetup
     public static void Configure(World world, GameSettings settings)
     {
         world.SetService(settings);
+        var client = new RoomClient(new RoomClientSettings
+        {
+            Host = settings.RealtimeHost,
+            Port = settings.RealtimePort,
+            AppId = settings.AppId,
+            AppVersion = settings.AppVersion,
+            Region = settings.Region,
+        });
+        world.SetService(client);
+        var net = world.GetSystem<NetSystem>();
+        net.Client = client;
+        net.StreamRate = settings.StreamRate;
+
+        // Backend callbacks arrive on the world's main thread, between frames.
+        string dataFolder = Path.GetDirectoryName(world.Prefs.FilePath)!;
+        world.SetService(new BackendClient(new Uri(settings.BackendUrl), settings.TitleId, world.Post,
+            deviceId: DeviceIdentity.LoadOrCreate(dataFolder)));
     }
 }

@@ -1,14 +1,74 @@
+using Holdout.Backend;
 using Holdout.Game;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
 
 namespace Holdout;
 
-/// <summary>Starts the backend in this process.</summary>
+/// <summary>
+/// Starts the backend in this process: always for `holdout serve`, and when playing only if no backend
+/// is configured ("Game:BackendUrl") and none already answers on loopback (a second window uses the first's).
+/// </summary>
 internal static class BackendLauncher
 {
-    public const string SettingsHelp = "  (backend settings appear here once the backend is part of the build)";
+    public const string SettingsHelp = """
+        Backend (section "Backend"):
+          Backend:Host                        address to listen on (default 127.0.0.1; 0.0.0.0 for every interface)
+          Backend:Port                        port (default 5080, from Game:BackendUrl)
+          Backend:TitleId                     title identifier requests must carry (default Game:TitleId, "HOLDOUT")
+          Backend:SqlitePath                  SQLite database file (default backend.db in the data folder)
+          Backend:SqliteSynchronous           NORMAL (default) or FULL (also survives a power cut, slower writes)
+          Backend:SqliteMaxSizeKilobytes      refuse writes once the database reaches this size (default 0: no limit)
+          Backend:Postgres                    PostgreSQL connection string; when set, PostgreSQL is used (never logged)
+          Backend:PostgresSchema              schema to use (created when missing); default: the connection's search path
+          Backend:SessionLifetime             how long a login lasts (default 1.00:00:00, one day)
+          Backend:RealtimeTokenLifetime       lifetime of room-service tokens (default 12:00:00)
+          Backend:PasswordIterations          PBKDF2-SHA256 iterations for new passwords (default 600000)
+          Backend:MaxConcurrentHashes         password hashes computed at once (default: a quarter of the cores, 1 to 4)
+          Backend:LoginAttemptsPerAddressPerMinute    password logins and registrations per address (default 30)
+          Backend:AccountsCreatedPerAddressPerMinute  device accounts created per address (default 30)
+          Backend:FailuresBeforeLockout       failed passwords before an account is locked (default 5)
+          Backend:LockoutDuration             how long (default 00:01:00)
+          Backend:LeaderboardCacheTime        how long a leaderboard page may be reused (default 00:00:01)
+          Backend:LogLevel                    Information (serve default: one line per request), Warning (game default)
+          Realtime:TokenSecret                secret shared with the room service; generated into the data folder when unset
+        Health: GET /health; counters: GET /metrics. See docs/backend.md for backup and restore.
+        """;
 
     /// <summary>Returns the running service, or null when none is started here.</summary>
-    public static Task<IAsyncDisposable?> StartAsync(IConfiguration config, GameSettings settings, string dataFolder, bool forceAll, string tokenSecret) =>
-        Task.FromResult<IAsyncDisposable?>(null);
+    public static async Task<IAsyncDisposable?> StartAsync(IConfiguration config, GameSettings settings, string dataFolder, bool forceAll, string tokenSecret)
+    {
+        if (!forceAll && !string.IsNullOrWhiteSpace(config["Game:BackendUrl"])) return null;
+
+        var url = new Uri(settings.BackendUrl);
+        var options = new BackendOptions
+        {
+            Host = url.IsLoopback && url.Host != "localhost" ? url.Host : "127.0.0.1",
+            Port = url.Port,
+            TitleId = settings.TitleId,
+            RealtimeTokenSecret = tokenSecret,
+        };
+        var section = config.GetSection("Backend");
+        section.Bind(options);
+        options.RealtimeTokenSecret = tokenSecret;
+        options.SqlitePath = Path.Combine(dataFolder, string.IsNullOrWhiteSpace(options.SqlitePath) ? "backend.db" : options.SqlitePath);
+        var level = Enum.TryParse<LogLevel>(section["LogLevel"], ignoreCase: true, out var l) ? l : forceAll ? LogLevel.Information : LogLevel.Warning;
+
+        var localUrl = new Uri($"http://{(options.Host is "0.0.0.0" or "::" ? "127.0.0.1" : options.Host)}:{options.Port}/");
+        if (!forceAll && await BackendServer.AnswersAtAsync(localUrl, TimeSpan.FromSeconds(1))) return null;
+        BackendServer server;
+        try
+        {
+            server = await BackendServer.StartAsync(options, b => b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }).SetMinimumLevel(level));
+        }
+        catch (Exception e) when (!forceAll && e is AddressInUseException or IOException)
+        {
+            // Another window started one at the same moment: use it.
+            if (await BackendServer.AnswersAtAsync(localUrl, TimeSpan.FromSeconds(2))) return null;
+            throw new InvalidOperationException($"the backend cannot listen on {localUrl}: {e.Message}", e);
+        }
+        if (options.Port == 0 || localUrl.Host == "127.0.0.1") settings.BackendUrl = new Uri($"http://127.0.0.1:{server.BaseAddress.Port}/").ToString();
+        return server;
+    }
 }

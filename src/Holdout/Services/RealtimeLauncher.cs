@@ -1,14 +1,110 @@
+using System.Globalization;
+using System.Net.Sockets;
 using Holdout.Game;
+using Holdout.Realtime.Server;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
 
 namespace Holdout;
 
 /// <summary>Starts the room service in this process.</summary>
 internal static class RealtimeLauncher
 {
-    public const string SettingsHelp = "  (room service settings appear here once the room service is part of the build)";
+    public const string SettingsHelp = """
+          Realtime:BindAddress          address the room service listens on (default 127.0.0.1; Realtime:Host is the same)
+          Realtime:Port                 its UDP port (default Game:RealtimePort, 5055)
+          Realtime:AppId                application identifier clients must present (default Game:AppId, "holdout")
+          Realtime:RequireToken         true: every client must present a valid room token as auth value "token" (default false)
+          Realtime:TokenSecret          secret that signs room tokens (default: generated in the data folder)
+          Realtime:MaxMessageBytes      largest accepted message (default 4096)
+          Realtime:MaxStringBytes       longest accepted string field (default 1024)
+          Realtime:MaxMessagesPerSecond messages one member may send per second (default 400)
+          Realtime:MaxBufferedCalls     buffered calls one room keeps for later joiners (default 20000)
+          Realtime:MaxObjectsPerRoom    networked objects one room holds (default 5000)
+          Realtime:MaxMembersPerRoom    most members of a room (default 16)
+          Realtime:MaxViolations        rule breaks after which a member is disconnected (default 50)
+          Realtime:UpdateTimeMs         transport update period in ms (default 1)
+          Realtime:Listeners            transports on Port, Port+1, ... each with its own update thread (default 1)
+          Realtime:NativeSockets        direct socket calls on Linux and Windows (default false)
+          Realtime:FlushOnSend          wake the transport after each relayed message: lowest latency at light load (default false)
+          Realtime:DisconnectTimeoutMs  silence after which a member is dropped (default 5000)
+          Realtime:StatsSeconds         how often `holdout serve` prints the counters (default 10; 0 for never)
+          Game:StreamRate               state stream ticks per second of each client (default 10)
+        """;
 
     /// <summary>Returns the running service, or null when none is started here.</summary>
-    public static Task<IAsyncDisposable?> StartAsync(IConfiguration config, GameSettings settings, string dataFolder, bool forceAll, string tokenSecret) =>
-        Task.FromResult<IAsyncDisposable?>(null);
+    public static Task<IAsyncDisposable?> StartAsync(IConfiguration config, GameSettings settings, string dataFolder, bool forceAll, string tokenSecret)
+    {
+        var section = config.GetSection("Realtime");
+        // A configured server address means the game joins that one; nothing starts here then.
+        if (!forceAll && !string.IsNullOrWhiteSpace(config["Game:RealtimeHost"])) return Task.FromResult<IAsyncDisposable?>(null);
+
+        var options = new RoomServerOptions { Port = settings.RealtimePort, AppId = settings.AppId };
+        section.Bind(options);
+        if (section["Host"] is { Length: > 0 } host && section["BindAddress"] is null) options.BindAddress = host;
+        if (section["Port"] is null) options.Port = settings.RealtimePort;
+        options.TokenSecret = tokenSecret;
+
+        if (!forceAll && PortInUse(options.BindAddress, options.Port))
+        {
+            // Another window on this machine already runs the service: join that one.
+            Console.WriteLine($"Room service already running on {options.BindAddress}:{options.Port}; using it");
+            return Task.FromResult<IAsyncDisposable?>(null);
+        }
+        var loggerFactory = LoggerFactory.Create(b => b
+            .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
+            .SetMinimumLevel(forceAll ? LogLevel.Information : LogLevel.Warning));
+        var server = new RoomServer(options, loggerFactory.CreateLogger<RoomServer>());
+        try
+        {
+            server.Start();
+        }
+        catch (SocketException) when (!forceAll)
+        {
+            // Another window on this machine already runs the service: join that one.
+            server.Dispose();
+            loggerFactory.Dispose();
+            Console.WriteLine($"Room service already running on {options.BindAddress}:{options.Port}; using it");
+            return Task.FromResult<IAsyncDisposable?>(null);
+        }
+        catch (SocketException e)
+        {
+            server.Dispose();
+            loggerFactory.Dispose();
+            throw new InvalidOperationException($"The room service cannot listen on {options.BindAddress}:{options.Port}: {e.Message}", e);
+        }
+        settings.RealtimePort = server.Port;
+        if (settings.RealtimeHost is "0.0.0.0" or "") settings.RealtimeHost = "127.0.0.1";
+
+        double statsSeconds = double.TryParse(section["StatsSeconds"], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : 10;
+        Timer? stats = null;
+        if (forceAll && statsSeconds > 0)
+        {
+            var period = TimeSpan.FromSeconds(statsSeconds);
+            stats = new Timer(_ => Console.WriteLine("room service: " + server.Counters), null, period, period);
+        }
+        return Task.FromResult<IAsyncDisposable?>(new Running(server, loggerFactory, stats));
+    }
+
+    private static bool PortInUse(string address, int port)
+    {
+        if (port == 0) return false;
+        try
+        {
+            using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            probe.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(address), port));
+            return false;
+        }
+        catch (SocketException) { return true; }
+    }
+
+    private sealed class Running(RoomServer server, ILoggerFactory logging, Timer? stats) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            if (stats is not null) await stats.DisposeAsync();
+            server.Dispose();
+            logging.Dispose();
+        }
+    }
 }

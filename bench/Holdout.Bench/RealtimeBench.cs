@@ -1,0 +1,335 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Holdout.Realtime;
+using Holdout.Realtime.Auth;
+using Holdout.Realtime.Client;
+using Holdout.Realtime.Protocol;
+using Holdout.Realtime.Server;
+
+namespace Holdout.Bench;
+
+/// <summary>
+/// Load on the room server: simulated members in rooms of 4 stream a pose at 10 Hz and send 2 buffered
+/// calls per second. The server runs in a child process so its CPU and memory are its own; the
+/// members run in this process on a few threads, their transports pumped by hand.
+/// </summary>
+public sealed class RealtimeBench : IBenchmark
+{
+    public string Name => "realtime";
+    public string Description => "room server: latency, throughput, CPU and memory per member, joins/s, late-join catch-up";
+
+    private static bool Native;
+    private static int Listeners = 1;
+    private const string Secret = "bench-secret-0123456789-abcdefghijklmnop";
+
+    public async Task<int> RunAsync(string[] args)
+    {
+        if (args.Contains("--serve-child")) return ServeChild(args);
+        var counts = Option(args, "--members", "1000,4000,10000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+        double seconds = double.Parse(Option(args, "--seconds", "8"), CultureInfo.InvariantCulture);
+        int threads = int.Parse(Option(args, "--threads", "6"), CultureInfo.InvariantCulture);
+        int updateMs = int.Parse(Option(args, "--server-update-ms", "1"), CultureInfo.InvariantCulture);
+        Native = !args.Contains("--server-managed-sockets");
+        Listeners = int.Parse(Option(args, "--server-listeners", "4"), CultureInfo.InvariantCulture);
+        Console.WriteLine($"realtime: rooms of 4, pose stream 10 Hz, 2 buffered calls/s per member; {seconds:0} s measured per run; {threads} generator threads; server update {updateMs} ms, {Listeners} listener(s){(Native ? ", native sockets" : "")}{(args.Contains("--server-flush") ? ", flush on send" : "")}");
+        bool flush = args.Contains("--server-flush");
+
+        foreach (int n in counts)
+        {
+            using var server = ServerProcess.Start(updateMs, flush);
+            await Task.Run(() => RunLoad(server, n, seconds, threads));
+        }
+        using (var server = ServerProcess.Start(updateMs, flush)) LateJoin(server, 1000);
+        return 0;
+    }
+
+    private static string Option(string[] args, string name, string fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+
+    // ---- the server child ----
+
+    private static int ServeChild(string[] args)
+    {
+        var options = new RoomServerOptions
+        {
+            Port = 0,
+            RequireToken = true,
+            TokenSecret = Secret,
+            MaxMessagesPerSecond = 100_000,
+            MaxBufferedCalls = 1_000_000,
+            MaxObjectsPerRoom = 100_000,
+            UpdateTimeMs = int.Parse(Option(args, "--update-ms", "1"), CultureInfo.InvariantCulture),
+            DisconnectTimeoutMs = 15000,
+            FlushOnSend = args.Contains("--flush"),
+            NativeSockets = args.Contains("--native"),
+            Listeners = int.Parse(Option(args, "--listeners", "1"), CultureInfo.InvariantCulture),
+        };
+        using var server = new RoomServer(options);
+        server.Start();
+        Console.WriteLine("ready " + string.Join(' ', server.Ports));
+        string? line;
+        while ((line = Console.ReadLine()) is not null)
+        {
+            if (line != "stats") continue;
+            var p = Process.GetCurrentProcess();
+            var (inTotal, outTotal) = server.MessageTotals;
+            Console.WriteLine("stats " + JsonSerializer.Serialize(new ServerStats(
+                GC.GetTotalMemory(forceFullCollection: true), p.WorkingSet64, p.TotalProcessorTime.TotalMilliseconds,
+                inTotal, outTotal, server.Counters.ConnectedMembers, server.Counters.BufferedCalls)));
+        }
+        return 0;
+    }
+
+    public sealed record ServerStats(long Heap, long WorkingSet, double CpuMs, long In, long Out, int Members, int Buffered);
+
+    private sealed class ServerProcess : IDisposable
+    {
+        private readonly Process process;
+        public int Port { get; }
+
+        private ServerProcess(Process p, int[] ports) { process = p; Ports = ports; Port = ports[0]; }
+        public int[] Ports { get; }
+        /// <summary>Members spread over the listeners.</summary>
+        public int PortFor(int index) => Ports[index % Ports.Length];
+
+        public static ServerProcess Start(int updateMs, bool flush)
+        {
+            var psi = new ProcessStartInfo(Environment.ProcessPath!)
+            {
+                RedirectStandardInput = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            // Run through "dotnet" when this program itself was started that way.
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(RealtimeBench).Assembly.Location);
+            foreach (var a in new[] { "realtime", "--serve-child", "--update-ms", updateMs.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+            if (flush) psi.ArgumentList.Add("--flush");
+            if (Native) psi.ArgumentList.Add("--native");
+            psi.ArgumentList.Add("--listeners");
+            psi.ArgumentList.Add(Listeners.ToString(CultureInfo.InvariantCulture));
+            var p = Process.Start(psi)!;
+            var ready = p.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server child did not start");
+            var ports = ready.Split(' ').Skip(1).Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+            return new ServerProcess(p, ports);
+        }
+
+        public ServerStats Stats()
+        {
+            process.StandardInput.WriteLine("stats");
+            process.StandardInput.Flush();
+            string line;
+            do line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server child ended");
+            while (!line.StartsWith("stats ", StringComparison.Ordinal));
+            return JsonSerializer.Deserialize<ServerStats>(line[6..])!;
+        }
+
+        public void Dispose()
+        {
+            try { process.StandardInput.Close(); process.WaitForExit(5000); }
+            catch (IOException) { }
+            if (!process.HasExited) process.Kill();
+            process.Dispose();
+        }
+    }
+
+    // ---- simulated members ----
+
+    private sealed class SimMember : IRoomObjectEvents
+    {
+        public readonly RoomClient Client;
+        public readonly int Index;
+        public int View;
+        public int CallsSent;
+        public double NextStream, NextCall;
+        public readonly Dictionary<int, int> LastSeqFrom = new();
+        public long Gaps, Received;
+        public List<double>? Latencies;
+        public bool Measure;
+        private readonly byte[] pose;
+
+        public SimMember(int index, int port)
+        {
+            Index = index;
+            Client = new RoomClient(new RoomClientSettings { Port = port, ManualMode = true, DisconnectTimeoutMs = 15000 });
+            Client.ObjectEvents = this;
+            Client.AuthValues = new AuthValues();
+            string id = "p" + index;
+            Client.AuthValues.AddAuthParameter("username", id);
+            Client.AuthValues.AddAuthParameter("token", RealtimeToken.Create(Secret, id, "holdout", DateTimeOffset.UtcNow, TimeSpan.FromHours(1)));
+            pose = new PacketWriter().Value(0.0).Value(new Vector3(index, 0, 1)).Value(Quaternion.Identity).ToArray();
+        }
+
+        public void SendStream(double now)
+        {
+            // The send time travels first, then position and rotation.
+            System.Buffers.Binary.BinaryPrimitives.WriteDoubleLittleEndian(pose.AsSpan(1, 8), now);
+            Client.SendStream(View, pose);
+        }
+
+        public void SendCall(double now) =>
+            Client.SendCall(View, CallTarget.AllBuffered, "RpcDamagePlayer", new object?[] { now, ++CallsSent });
+
+        public void OnCall(int senderActor, int viewId, CallTarget target, string name, object?[] args)
+        {
+            if (args.Length != 2 || args[0] is not double sent || args[1] is not int seq) return;
+            Received++;
+            int last = LastSeqFrom.GetValueOrDefault(senderActor);
+            if (seq != last + 1) Gaps += Math.Abs(seq - last - 1);
+            LastSeqFrom[senderActor] = seq;
+            if (Measure) Latencies?.Add(Now() - sent);
+        }
+
+        public void OnStream(int senderActor, int viewId, ReadOnlySpan<byte> data)
+        {
+            if (!Measure || Latencies is null || data.Length < 9) return;
+            Latencies.Add(Now() - System.Buffers.Binary.BinaryPrimitives.ReadDoubleLittleEndian(data.Slice(1, 8)));
+        }
+
+        public void OnSpawned(int ownerActor, int viewId, bool roomObject, string template, Vector3 position, Quaternion rotation) { }
+        public void OnDestroyed(int viewId) { }
+        public void OnLevel(string scene) { }
+        public void OnMemberLeaving(int actor) { }
+        public void OnRoomChanged() { }
+    }
+
+    private static readonly double tickSeconds = 1.0 / Stopwatch.Frequency;
+    private static double Now() => Stopwatch.GetTimestamp() * tickSeconds;
+
+    /// <summary>Pumps members on worker threads until <paramref name="stop"/> says so.</summary>
+    private static void Pump(SimMember[] members, int threads, Func<bool> stop, Action<SimMember, double>? act)
+    {
+        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        {
+            var mine = members.Where((_, i) => i % threads == t).ToArray();
+            double last = Now();
+            long loops = 0;
+            double began = Now();
+            while (!stop())
+            {
+                loops++;
+                double now = Now();
+                float elapsedMs = (float)((now - last) * 1000);
+                last = now;
+                foreach (var m in mine)
+                {
+                    m.Client.ManualUpdate(elapsedMs);
+                    m.Client.Poll();
+                    act?.Invoke(m, now);
+                    m.Client.ManualUpdate(0);
+                }
+                if (mine.Length < 200) Thread.Sleep(0);
+            }
+            if (act is not null && t == 0 && loops > 0)
+                Console.WriteLine($"generator loop: {(Now() - began) * 1000 / loops:0.00} ms per pass over {mine.Length} members (GC pauses so far {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms, gen2 {GC.CollectionCount(2)})");
+        }) { IsBackground = true }).ToArray();
+        foreach (var w in workers) w.Start();
+        foreach (var w in workers) w.Join();
+    }
+
+    private static void RunLoad(ServerProcess server, int n, double seconds, int threads)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"== {n} members ==");
+        var idleBefore = server.Stats();
+        var members = Enumerable.Range(0, n).Select(i => new SimMember(i, server.PortFor(i))).ToArray();
+
+        // Joins: creators first, then the three others of each room by name.
+        var sw = Stopwatch.StartNew();
+        foreach (var m in members) m.Client.Connect();
+        var deadline = Now() + 60;
+        Pump(members, threads, () => members.All(m => m.Client.State == ClientState.Connected) || Now() > deadline, null);
+        foreach (var m in members.Where(m => m.Index % 4 == 0)) m.Client.CreateRoom("r" + m.Index / 4, new RoomOptions { MaxMembers = 4 });
+        Pump(members, threads, () => members.Where(m => m.Index % 4 == 0).All(m => m.Client.InRoom) || Now() > deadline, null);
+        foreach (var m in members.Where(m => m.Index % 4 != 0)) m.Client.JoinRoom("r" + m.Index / 4);
+        Pump(members, threads, () => members.All(m => m.Client.InRoom) || Now() > deadline, null);
+        double joinSeconds = sw.Elapsed.TotalSeconds;
+        int joined = members.Count(m => m.Client.InRoom);
+        Console.WriteLine($"joins with token check: {joined}/{n} in {joinSeconds:0.00} s = {joined / joinSeconds:0} joins/s (connect, authenticate, create or join)");
+
+        foreach (var m in members.Where(m => m.Client.InRoom))
+        {
+            m.View = m.Client.ViewBase + 1;
+            m.Client.SendSpawn(m.View, false, "TandemTemplates/PlayerWoman", Vector3.Zero, Quaternion.Identity);
+        }
+        var settle = Now() + 1;
+        Pump(members, threads, () => Now() > settle, null);
+        var idle = server.Stats();
+        Console.WriteLine($"server memory per idle member: heap {(idle.Heap - idleBefore.Heap) / (double)n / 1024:0.0} KB, working set {(idle.WorkingSet - idleBefore.WorkingSet) / (double)n / 1024:0.0} KB");
+
+        // Load: streams at 10 Hz and buffered calls at 2 Hz, staggered.
+        var rnd = new Random(1);
+        double start = Now();
+        foreach (var m in members) { m.NextStream = start + rnd.NextDouble() * 0.1; m.NextCall = start + rnd.NextDouble() * 0.5; m.Latencies = new List<double>(); }
+        double warmEnd = start + 1, measureEnd = warmEnd + seconds;
+        ServerStats? atWarm = null;
+        var statsThread = new Thread(() =>
+        {
+            while (Now() < warmEnd) Thread.Sleep(5);
+            atWarm = server.Stats();
+        });
+        statsThread.Start();
+        Pump(members, threads, () => Now() > measureEnd, (m, now) =>
+        {
+            if (!m.Client.InRoom) return;
+            m.Measure = now >= warmEnd;
+            if (now >= m.NextStream) { m.SendStream(now); m.NextStream += 0.1; }
+            if (now >= m.NextCall) { m.SendCall(now); m.NextCall += 0.5; }
+        });
+        var atEnd = server.Stats();
+        statsThread.Join();
+        // Drain: no more sends, let reliable traffic settle.
+        var drainEnd = Now() + 3;
+        Pump(members, threads, () => Now() > drainEnd, null);
+
+        var lat = new List<double>();
+        foreach (var m in members) lat.AddRange(m.Latencies!);
+        var (p50, p99) = Stats.Summarise(lat.Select(x => x * 1000).ToList());
+        double window = seconds;
+        double inRate = (atEnd.In - atWarm!.In) / window, outRate = (atEnd.Out - atWarm.Out) / window;
+        double cpu = (atEnd.CpuMs - atWarm.CpuMs) / 1000 / window;
+        long sentCalls = members.Sum(m => (long)m.CallsSent);
+        long expected = members.Where(m => m.Client.InRoom).GroupBy(m => m.Index / 4)
+            .Sum(g => g.Sum(m => g.Where(o => o != m).Sum(o => (long)o.CallsSent)));
+        long received = members.Sum(m => m.Received);
+        long gaps = members.Sum(m => m.Gaps);
+        Console.WriteLine($"delivery latency send->handler (streams and calls, {lat.Count} samples): p50 {p50:0.00} ms, p99 {p99:0.00} ms");
+        Console.WriteLine($"server messages: in {inRate:0}/s, out {outRate:0}/s");
+        Console.WriteLine($"server CPU: {cpu:0.00} cores = {cpu * 1e6 / n:0.0} us per member-second; memory under load: heap {atEnd.Heap / 1048576.0:0} MB, working set {atEnd.WorkingSet / 1048576.0:0} MB = {atEnd.WorkingSet / (double)n / 1024:0.0} KB per member");
+        Console.WriteLine($"reliable (buffered) calls: sent {sentCalls}, deliveries expected {expected}, received {received}, lost {expected - received}, order gaps {gaps}");
+        foreach (var m in members) m.Client.Disconnect();
+        var byeEnd = Now() + 0.5;
+        Pump(members, threads, () => Now() > byeEnd, null);
+        foreach (var m in members) m.Client.Dispose();
+    }
+
+    private static void LateJoin(ServerProcess server, int calls)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"== late joiner, {calls} buffered calls ==");
+        var host = new SimMember(0, server.Port);
+        var late = new SimMember(1, server.Port);
+        var both = new[] { host, late };
+        host.Client.Connect();
+        late.Client.Connect();
+        var deadline = Now() + 20;
+        Pump(both, 1, () => both.All(m => m.Client.State == ClientState.Connected) || Now() > deadline, null);
+        host.Client.CreateRoom("late");
+        Pump(both, 1, () => host.Client.InRoom || Now() > deadline, null);
+        host.View = host.Client.ViewBase + 1;
+        host.Client.SendSpawn(host.View, false, "TandemTemplates/PlayerWoman", Vector3.Zero, Quaternion.Identity);
+        for (int i = 0; i < calls; i++) host.SendCall(Now());
+        var settle = Now() + 1;
+        Pump(both, 1, () => Now() > settle, null);
+        double t0 = Now();
+        late.Client.JoinRoom("late");
+        Pump(both, 1, () => late.Received >= calls || Now() > deadline, null);
+        double ms = (Now() - t0) * 1000;
+        Console.WriteLine($"late joiner received {late.Received}/{calls} buffered calls in {ms:0.0} ms (join request to last handler), order gaps {late.Gaps}");
+        foreach (var m in both) { m.Client.Disconnect(); m.Client.Dispose(); }
+    }
+}

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Holdout.Engine;
+using Holdout.Realtime.Client;
+
+namespace Holdout.Game;
+
+/// <summary>The current world's room: what the game's components use to reach the realtime service.</summary>
+public static class Net
+{
+    public static NetSystem System => World.Current.GetSystem<NetSystem>();
+
+    /// <summary>The world's room client; null when the world has none.</summary>
+    public static RoomClient? Client => System.Client;
+
+    public static bool InRoom => Client is { InRoom: true };
+    /// <summary>True on the host, and outside a room (a lone client acts for itself).</summary>
+    public static bool IsHost => Client is not { InRoom: true } c || c.IsHost;
+    public static Participant? LocalParticipant => Client?.LocalParticipant;
+    public static Participant? Host => Client?.Host;
+    public static Room? CurrentRoom => Client?.CurrentRoom;
+    /// <summary>The room service's clock in seconds, the same on every member.</summary>
+    public static double ServerTime => Client is { IsTimeSynced: true } c ? c.ServerTime : World.Current.Clock.timeAsDouble;
+
+    /// <summary>Creates a networked object owned by this client on every member; returns it at once (null when the template is unknown).</summary>
+    public static SceneObject? NetSpawn(string templatePath, Vector3 position, Quaternion rotation) =>
+        System.Spawn(templatePath, position, rotation, roomObject: false);
+
+    /// <summary>Creates a room object (owned by the host) on every member; on other clients it creates nothing and returns null.</summary>
+    public static SceneObject? NetSpawnRoomObject(string templatePath, Vector3 position, Quaternion rotation) =>
+        System.Spawn(templatePath, position, rotation, roomObject: true);
+
+    /// <summary>Removes a networked object on every member (its owner or the host only).</summary>
+    public static bool NetDestroy(SceneObject obj) => System.Destroy(obj);
+
+    /// <summary>Loads a level; the host's load is followed by every member with automatic scene sync.</summary>
+    public static void LoadLevel(string sceneName) => System.LoadLevel(sceneName);
+}

@@ -1,0 +1,560 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using System.Text;
+using Holdout.Realtime.Protocol;
+using LiteNetLib;
+using LiteNetLib.Utils;
+
+namespace Holdout.Realtime.Client;
+
+/// <summary>Where and as what the client connects.</summary>
+public sealed class RoomClientSettings
+{
+    public string Host { get; set; } = "127.0.0.1";
+    public int Port { get; set; } = 5055;
+    public string AppId { get; set; } = "holdout";
+    public string AppVersion { get; set; } = "1";
+    public string Region { get; set; } = "local";
+    /// <summary>Transport update period in milliseconds.</summary>
+    public int UpdateTimeMs { get; set; } = 1;
+    public int DisconnectTimeoutMs { get; set; } = 5000;
+    /// <summary>No transport threads: the owner pumps the client with <see cref="RoomClient.ManualUpdate"/> (load generators).</summary>
+    public bool ManualMode { get; set; }
+}
+
+public enum ClientState { Disconnected, Connecting, Connected, Joining, InRoom, Leaving }
+
+/// <summary>
+/// The room service client. It knows no engine: packets arrive on the transport's threads and are
+/// queued; <see cref="Poll"/>, called on the game's main thread, applies them to the room state and
+/// raises the callbacks there. Sends go out at once.
+/// </summary>
+public sealed class RoomClient : ILiteNetEventListener, IDisposable
+{
+    private readonly RoomClientSettings settings;
+    private readonly LiteNetManager net;
+    private readonly ConcurrentQueue<Incoming> inbox = new();
+    private readonly List<IRoomCallbacks> callbacks = new();
+    private readonly PacketWriter writer = new(512);
+    private readonly object sendGate = new();
+    private readonly Stopwatch local = Stopwatch.StartNew();
+    private LiteNetPeer? peer;
+    private double timeOffset = double.NaN, bestRtt = double.MaxValue;
+    private double nextTimeSync;
+    private int inFlightCreate;
+    private bool started;
+    private string sentNickname = "";
+
+    /// <summary>A queued event; packets sit in pooled arrays until handled.</summary>
+    private readonly record struct Incoming(byte[]? Packet, string? DisconnectReason, bool Connected, int Length = 0);
+
+    public RoomClient(RoomClientSettings settings)
+    {
+        this.settings = settings;
+        LocalParticipant = new Participant(this, 0, "", isLocal: true, null);
+        net = new LiteNetManager(this)
+        {
+            UnsyncedEvents = true,
+            AutoRecycle = true,
+            UpdateTime = Math.Max(1, settings.UpdateTimeMs),
+            DisconnectTimeout = settings.DisconnectTimeoutMs,
+            IPv6Enabled = false,
+        };
+        // Pumped by hand: a receive poll must not wait for packets.
+        if (settings.ManualMode)
+        {
+            net.ReceivePollingTime = 0;
+            // Thousands of these share a process: keep each one's packet pool small.
+            net.PacketPoolSize = 16;
+        }
+    }
+
+    public RoomClientSettings Settings => settings;
+    public ClientState State { get; private set; }
+    public AuthValues? AuthValues { get; set; }
+    /// <summary>The local participant's nickname.</summary>
+    public string NickName
+    {
+        get => LocalParticipant.NickName;
+        set => LocalParticipant.NickName = value;
+    }
+    /// <summary>Members follow the level the host loads (and later joiners the room's level).</summary>
+    public bool AutomaticallySyncScene { get; set; }
+    /// <summary>While true, <see cref="Poll"/> hands out nothing (a level is loading).</summary>
+    public bool Hold { get; set; }
+    public IRoomObjectEvents? ObjectEvents { get; set; }
+
+    public bool IsConnected => State is ClientState.Connected or ClientState.Joining or ClientState.InRoom or ClientState.Leaving;
+    public bool InLobby { get; private set; }
+    public bool InRoom => State is ClientState.InRoom or ClientState.Leaving && CurrentRoom is not null;
+    public Room? CurrentRoom { get; private set; }
+    /// <summary>This client as a member: actor number 0 outside a room; its nickname and properties go with it into rooms.</summary>
+    public Participant LocalParticipant { get; }
+    public Participant? Host => CurrentRoom?.Host;
+    public bool IsHost => CurrentRoom is { } r && r.HostActor == LocalParticipant.ActorNumber;
+    public string? LastDisconnectReason { get; private set; }
+
+    /// <summary>The server's clock in seconds, the same on every member; NaN before the first sync.</summary>
+    public double ServerTime => LocalSeconds + Volatile.Read(ref timeOffset);
+    public bool IsTimeSynced => !double.IsNaN(Volatile.Read(ref timeOffset));
+    private double LocalSeconds => local.Elapsed.TotalSeconds;
+
+    public void AddCallbackTarget(IRoomCallbacks target) { if (!callbacks.Contains(target)) callbacks.Add(target); }
+    public void RemoveCallbackTarget(IRoomCallbacks target) => callbacks.Remove(target);
+
+    // ---- connection ----
+
+    /// <summary>Connects with the settings and the authentication values; <see cref="IRoomCallbacks.OnConnected"/> follows.</summary>
+    public void Connect()
+    {
+        if (State != ClientState.Disconnected) return;
+        if (!started)
+        {
+            bool ok = settings.ManualMode ? net.StartInManualMode(0) : net.Start();
+            if (!ok) throw new SocketException((int)SocketError.AddressNotAvailable);
+            started = true;
+        }
+        var data = new NetDataWriter();
+        var w = new PacketWriter().U8(Wire.Version).Str(settings.AppId).Str(settings.AppVersion).Str(settings.Region)
+            .Str(AuthValues?.Parameters.GetValueOrDefault("username") ?? "")
+            .Str(AuthValues?.Parameters.GetValueOrDefault("token") ?? "")
+            .Str(NickName);
+        sentNickname = NickName;
+        data.Put(w.ToArray());
+        State = ClientState.Connecting;
+        LastDisconnectReason = null;
+        peer = net.Connect(settings.Host, settings.Port, data);
+        if (peer is null)
+        {
+            State = ClientState.Disconnected;
+            inbox.Enqueue(new Incoming(null, "cannot connect to " + settings.Host + ":" + settings.Port, false));
+        }
+        Flush();
+    }
+
+    public void Disconnect()
+    {
+        if (State == ClientState.Disconnected) return;
+        if (peer is not null) net.DisconnectPeer(peer);
+        Flush();
+    }
+
+    public void Dispose()
+    {
+        if (started) net.Stop(true);
+        started = false;
+    }
+
+    /// <summary>Pumps the transport in <see cref="RoomClientSettings.ManualMode"/>.</summary>
+    public void ManualUpdate(float elapsedMs)
+    {
+        net.PollEvents();
+        net.ManualUpdate(elapsedMs);
+    }
+
+    // ---- lobby and rooms ----
+
+    public void JoinLobby() => Send(writer => writer.Begin(MessageKind.JoinLobby));
+    public void JoinRandomRoom() { State = ClientState.Joining; Send(w => w.Begin(MessageKind.JoinRandom)); }
+    public void JoinRoom(string name) { State = ClientState.Joining; Send(w => w.Begin(MessageKind.JoinRoom).Str(name)); }
+
+    public void CreateRoom(string name, RoomOptions? options = null)
+    {
+        options ??= new RoomOptions();
+        State = ClientState.Joining;
+        Interlocked.Increment(ref inFlightCreate);
+        Send(w => w.Begin(MessageKind.CreateRoom).Str(name).Bool(options.IsVisible).Bool(options.IsOpen).U8(options.MaxMembers));
+    }
+
+    /// <summary>Leaves the room; the flag asks to stay an inactive member (rooms here keep none, so the member's objects go at once).</summary>
+    public void LeaveRoom(bool becomeInactive = true)
+    {
+        if (!InRoom) return;
+        State = ClientState.Leaving;
+        Send(w => w.Begin(MessageKind.LeaveRoom).Bool(becomeInactive));
+    }
+
+    public void SetRoomProperties(IDictionary<string, object?> changes)
+    {
+        if (CurrentRoom is not { } room) return;
+        foreach (var (k, v) in changes)
+            if (v is null) room.CustomProperties.Remove(k);
+            else room.CustomProperties[k] = v;
+        Send(w => w.Begin(MessageKind.SetRoomProps).Props(changes));
+    }
+
+    /// <summary>Opens or closes, shows or hides the room in the lobby (host only).</summary>
+    public void SetRoomFlags(bool open, bool visible)
+    {
+        if (CurrentRoom is not { } room || !IsHost) return;
+        room.IsOpen = open;
+        room.IsVisible = visible;
+        Send(w => w.Begin(MessageKind.SetRoomFlags).Bool(open).Bool(visible));
+    }
+
+    /// <summary>Records the host's level for the room; the engine glue loads it locally.</summary>
+    public void SendLevel(string scene)
+    {
+        if (CurrentRoom is not { } room || !IsHost) return;
+        room.Level = scene;
+        Send(w => w.Begin(MessageKind.LoadLevel).Str(scene));
+    }
+
+    internal void SendNickname(string nick) => Send(w => w.Begin(MessageKind.SetNickname).Str(nick));
+    internal void SendMemberProps(IDictionary<string, object?> changes) => Send(w => w.Begin(MessageKind.SetMemberProps).Props(changes));
+
+    // ---- objects ----
+
+    /// <summary>The first view number of the local member's block.</summary>
+    public int ViewBase => LocalParticipant.ActorNumber * Wire.ViewBlock;
+
+    public void SendSpawn(int viewId, bool roomObject, string template, Vector3 position, Quaternion rotation) =>
+        Send(w => w.Begin(MessageKind.Spawn).I32(viewId).Bool(roomObject).Str(template).Vec3(position).Quat(rotation));
+
+    public void SendDestroy(int viewId) => Send(w => w.Begin(MessageKind.Destroy).I32(viewId));
+
+    public void SendCall(int viewId, CallTarget target, string name, IReadOnlyList<object?> args) =>
+        Send(w => w.Begin(MessageKind.Call).I32(viewId).U8((byte)target).Str(name).Values(args));
+
+    /// <summary>Sends one object's stream values (already encoded with <see cref="PacketWriter.Value"/>).</summary>
+    public void SendStream(int viewId, ReadOnlySpan<byte> values)
+    {
+        if (peer is null || !InRoom) return;
+        lock (sendGate)
+        {
+            writer.Begin(MessageKind.Stream).I32(viewId).Bytes(values);
+            peer.Send(writer.Span, DeliveryMethod.Sequenced);
+        }
+        Flush();
+    }
+
+    /// <summary>Sends a raw packet (tests of the server's defences).</summary>
+    public void SendRaw(ReadOnlySpan<byte> packet, bool reliable = true)
+    {
+        peer?.Send(packet, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+        Flush();
+    }
+
+    private void Send(Action<PacketWriter> build)
+    {
+        if (peer is null || State is ClientState.Disconnected or ClientState.Connecting) return;
+        lock (sendGate)
+        {
+            build(writer);
+            peer.Send(writer.Span, DeliveryMethod.ReliableOrdered);
+        }
+        Flush();
+    }
+
+    private void Flush()
+    {
+        if (!settings.ManualMode && started) net.TriggerUpdate();
+    }
+
+    // ---- transport events (transport threads) ----
+
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer p)
+    {
+        inbox.Enqueue(new Incoming(null, null, true));
+        for (int i = 0; i < 4; i++) SendTimeRequest(p);
+    }
+
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer p, DisconnectInfo info)
+    {
+        string reason = info.Reason.ToString();
+        if (info.AdditionalData is { AvailableBytes: > 0 } extra)
+        {
+            try { reason = Encoding.UTF8.GetString(extra.RawData, extra.Position, extra.AvailableBytes); }
+            catch (ArgumentException) { }
+        }
+        inbox.Enqueue(new Incoming(null, reason, false));
+    }
+
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer p, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    {
+        var span = new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
+        if (span.Length >= 2 && span[1] == (byte)MessageKind.TimeReply)
+        {
+            try
+            {
+                var r = new PacketReader(span);
+                r.Header();
+                double sent = r.F64(), server = r.F64();
+                double now = LocalSeconds, rtt = now - sent;
+                // The sample with the shortest round trip bounds the error best.
+                if (rtt >= 0 && rtt <= bestRtt)
+                {
+                    bestRtt = rtt;
+                    Volatile.Write(ref timeOffset, server + rtt / 2 - now);
+                }
+            }
+            catch (ProtocolException) { }
+            return;
+        }
+        var copy = System.Buffers.ArrayPool<byte>.Shared.Rent(span.Length);
+        span.CopyTo(copy);
+        inbox.Enqueue(new Incoming(copy, null, false, span.Length));
+    }
+
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer p, int latency) { }
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer p, IPEndPoint previousAddress) { }
+    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer p, object userData) { }
+
+    private void SendTimeRequest(LiteNetPeer p)
+    {
+        var w = new PacketWriter(32).Begin(MessageKind.TimeRequest).F64(LocalSeconds);
+        p.Send(w.Span, DeliveryMethod.Unreliable);
+    }
+
+    // ---- main thread ----
+
+    /// <summary>Applies what arrived and raises the callbacks, one message at a time; returns how many were handled.</summary>
+    public int Poll()
+    {
+        int handled = 0;
+        if (IsConnected && peer is not null && LocalSeconds >= nextTimeSync)
+        {
+            nextTimeSync = LocalSeconds + 1;
+            SendTimeRequest(peer);
+            Flush();
+        }
+        while (!Hold && inbox.TryDequeue(out var e))
+        {
+            handled++;
+            if (e.Connected)
+            {
+                State = ClientState.Connected;
+                // What was set while connecting did not go out yet.
+                if (LocalParticipant.NickName != sentNickname) SendNickname(LocalParticipant.NickName);
+                if (LocalParticipant.CustomProperties.Count > 0) SendMemberProps(LocalParticipant.CustomProperties);
+                Raise(c => c.OnConnected());
+            }
+            else if (e.DisconnectReason is { } reason)
+            {
+                bool hadRoom = CurrentRoom is not null;
+                State = ClientState.Disconnected;
+                InLobby = false;
+                CurrentRoom = null;
+                LocalParticipant.ActorNumber = 0;
+                peer = null;
+                bestRtt = double.MaxValue;
+                LastDisconnectReason = reason;
+                if (hadRoom) ObjectEvents?.OnRoomChanged();
+                Raise(c => c.OnDisconnected(reason));
+            }
+            else
+            {
+                try { Dispatch(e.Packet.AsSpan(0, e.Length)); }
+                catch (ProtocolException ex) { Raise(c => c.OnDisconnected("malformed message from the server: " + ex.Message)); }
+                finally { System.Buffers.ArrayPool<byte>.Shared.Return(e.Packet!); }
+            }
+        }
+        return handled;
+    }
+
+    /// <summary>A callback target threw; the others still ran. Without a subscriber the error is rethrown.</summary>
+    public event Action<IRoomCallbacks, Exception>? CallbackFailed;
+
+    private void Raise(Action<IRoomCallbacks> call)
+    {
+        // A callback may add or remove targets.
+        foreach (var c in callbacks.ToArray())
+        {
+            if (!callbacks.Contains(c)) continue;
+            try { call(c); }
+            catch (Exception e) when (CallbackFailed is not null) { CallbackFailed(c, e); }
+        }
+    }
+
+    private void Dispatch(ReadOnlySpan<byte> packet)
+    {
+        var r = new PacketReader(packet, int.MaxValue);
+        var kind = r.Header();
+        var room = CurrentRoom;
+        switch (kind)
+        {
+            case MessageKind.JoinedLobby:
+                InLobby = true;
+                Raise(c => c.OnJoinedLobby());
+                break;
+            case MessageKind.RoomList:
+            {
+                int n = r.U16();
+                var list = new List<RoomInfo>(n);
+                for (int i = 0; i < n; i++)
+                {
+                    string name = r.Str();
+                    bool open = r.Bool(), visible = r.Bool(), removed = r.Bool();
+                    int count = r.U8(), max = r.U8();
+                    list.Add(new RoomInfo(name, open, visible, removed, count, max));
+                }
+                Raise(c => c.OnRoomListUpdate(list));
+                break;
+            }
+            case MessageKind.OperationFailed:
+            {
+                var op = (Operation)r.U8();
+                int code = r.I32();
+                string message = r.Str();
+                State = ClientState.Connected;
+                if (op == Operation.CreateRoom) Interlocked.Decrement(ref inFlightCreate);
+                if (op == Operation.JoinRandom) Raise(c => c.OnJoinRandomFailed(code, message));
+                else if (op == Operation.CreateRoom) Raise(c => c.OnCreateRoomFailed(code, message));
+                else Raise(c => c.OnJoinRoomFailed(code, message));
+                break;
+            }
+            case MessageKind.Joined:
+            {
+                var joined = new Room(r.Str()) { MaxMembers = r.U8(), IsOpen = r.Bool(), IsVisible = r.Bool() };
+                int me = r.I32();
+                joined.HostActor = r.I32();
+                joined.Level = r.Str();
+                foreach (var (k, v) in r.Props()) if (v is not null) joined.CustomProperties[k] = v;
+                int n = r.U16();
+                Participant? self = null;
+                for (int i = 0; i < n; i++)
+                {
+                    int actor = r.I32();
+                    string nick = r.Str();
+                    var props = r.Props();
+                    if (actor == me)
+                    {
+                        self = LocalParticipant;
+                        self.ActorNumber = me;
+                        joined.members[actor] = self;
+                        continue;
+                    }
+                    joined.members[actor] = new Participant(this, actor, nick, false, props);
+                }
+                InLobby = false;
+                CurrentRoom = joined;
+                if (self is null) throw new ProtocolException("the room does not list the joining member");
+                State = ClientState.InRoom;
+                ObjectEvents?.OnRoomChanged();
+                bool created = inFlightCreate > 0 && n == 1 && joined.HostActor == me;
+                if (inFlightCreate > 0) Interlocked.Decrement(ref inFlightCreate);
+                if (created) Raise(c => c.OnCreatedRoom());
+                Raise(c => c.OnJoinedRoom());
+                if (AutomaticallySyncScene && joined.Level.Length > 0) ObjectEvents?.OnLevel(joined.Level);
+                break;
+            }
+            case MessageKind.LeftRoom:
+                if (room is null) break;
+                CurrentRoom = null;
+                LocalParticipant.ActorNumber = 0;
+                State = ClientState.Connected;
+                ObjectEvents?.OnRoomChanged();
+                Raise(c => c.OnLeftRoom());
+                Raise(c => c.OnConnected());
+                break;
+            case MessageKind.MemberEntered:
+            {
+                int actor = r.I32();
+                var p = new Participant(this, actor, r.Str(), false, r.Props());
+                if (room is null) break;
+                room.members[actor] = p;
+                Raise(c => c.OnMemberEntered(p));
+                break;
+            }
+            case MessageKind.MemberLeft:
+            {
+                int actor = r.I32();
+                if (room?.GetMember(actor) is not { } p) break;
+                ObjectEvents?.OnMemberLeaving(actor);
+                room.members.Remove(actor);
+                Raise(c => c.OnMemberLeft(p));
+                break;
+            }
+            case MessageKind.HostChanged:
+            {
+                int actor = r.I32();
+                if (room is null) break;
+                room.HostActor = actor;
+                if (room.GetMember(actor) is { } p) Raise(c => c.OnHostChanged(p));
+                break;
+            }
+            case MessageKind.Nickname:
+            {
+                int actor = r.I32();
+                string nick = r.Str();
+                room?.GetMember(actor)?.SetNickNameFromServer(nick);
+                break;
+            }
+            case MessageKind.MemberProps:
+            {
+                int actor = r.I32();
+                var props = r.Props();
+                if (room?.GetMember(actor) is not { } p) break;
+                p.Apply(props);
+                Raise(c => c.OnMemberPropertiesChanged(p, props));
+                break;
+            }
+            case MessageKind.RoomProps:
+            {
+                var props = r.Props();
+                if (room is null) break;
+                foreach (var (k, v) in props)
+                    if (v is null) room.CustomProperties.Remove(k);
+                    else room.CustomProperties[k] = v;
+                Raise(c => c.OnRoomPropertiesChanged(props));
+                break;
+            }
+            case MessageKind.RoomFlags:
+                if (room is null) break;
+                room.IsOpen = r.Bool();
+                room.IsVisible = r.Bool();
+                break;
+            case MessageKind.Level:
+            {
+                string level = r.Str();
+                if (room is null) break;
+                room.Level = level;
+                if (AutomaticallySyncScene) ObjectEvents?.OnLevel(level);
+                break;
+            }
+            case MessageKind.Spawned:
+            {
+                int owner = r.I32();
+                int view = r.I32();
+                bool roomObject = r.Bool();
+                string template = r.Str();
+                var pos = r.Vec3();
+                var rot = r.Quat();
+                if (room is not null) ObjectEvents?.OnSpawned(owner, view, roomObject, template, pos, rot);
+                break;
+            }
+            case MessageKind.Destroyed:
+            {
+                int view = r.I32();
+                if (room is not null) ObjectEvents?.OnDestroyed(view);
+                break;
+            }
+            case MessageKind.CallRelay:
+            {
+                int sender = r.I32();
+                int view = r.I32();
+                var target = (CallTarget)r.U8();
+                string name = r.Str();
+                var args = r.Values();
+                if (room is not null) ObjectEvents?.OnCall(sender, view, target, name, args);
+                break;
+            }
+            case MessageKind.StreamRelay:
+            {
+                int sender = r.I32();
+                int view = r.I32();
+                if (room is not null) ObjectEvents?.OnStream(sender, view, r.Rest);
+                break;
+            }
+            default:
+                break;
+        }
+    }
+}

@@ -1,0 +1,41 @@
+namespace Holdout.Realtime.Server;
+
+/// <summary>Settings of the room server ("Realtime" section).</summary>
+public sealed class RoomServerOptions
+{
+    /// <summary>Address the server listens on.</summary>
+    public string BindAddress { get; set; } = "127.0.0.1";
+    public int Port { get; set; } = 5055;
+    /// <summary>Application identifier clients must present (and tokens must name).</summary>
+    public string AppId { get; set; } = "holdout";
+    /// <summary>When true, every client must present a valid "token" authentication value.</summary>
+    public bool RequireToken { get; set; }
+    /// <summary>Secret that signs room tokens; required with <see cref="RequireToken"/>. Never logged.</summary>
+    public string? TokenSecret { get; set; }
+    /// <summary>Largest accepted message, in bytes.</summary>
+    public int MaxMessageBytes { get; set; } = 4096;
+    /// <summary>Longest accepted string field, in UTF-8 bytes.</summary>
+    public int MaxStringBytes { get; set; } = 1024;
+    /// <summary>Messages a member may send per second; more are dropped and count as rule breaks.</summary>
+    public int MaxMessagesPerSecond { get; set; } = 400;
+    /// <summary>Buffered calls and creations one room keeps for later joiners.</summary>
+    public int MaxBufferedCalls { get; set; } = 20000;
+    /// <summary>Networked objects one room holds at once.</summary>
+    public int MaxObjectsPerRoom { get; set; } = 5000;
+    /// <summary>Upper bound for a room's member count.</summary>
+    public int MaxMembersPerRoom { get; set; } = 16;
+    /// <summary>Rule breaks after which a member is disconnected.</summary>
+    public int MaxViolations { get; set; } = 50;
+    /// <summary>Transport update period in milliseconds (lower: less latency, more CPU).</summary>
+    public int UpdateTimeMs { get; set; } = 1;
+    /// <summary>Wake the transport after each message that sent something (lowest latency, more CPU under load).</summary>
+    public bool FlushOnSend { get; set; }
+    /// <summary>Transports listening on Port, Port+1, …; each has its own update thread, so many members can spread over them.</summary>
+    public int Listeners { get; set; } = 1;
+    /// <summary>Direct socket calls on Linux and Windows (less overhead per packet).</summary>
+    public bool NativeSockets { get; set; }
+    /// <summary>A member silent for this long is dropped.</summary>
+    public int DisconnectTimeoutMs { get; set; } = 5000;
+    /// <summary>Server ticks per second (counters, rate windows).</summary>
+    public int TickRate { get; set; } = 20;
+}

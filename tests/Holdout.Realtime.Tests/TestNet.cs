@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using System.Numerics;
+using Holdout.Realtime;
+using Holdout.Realtime.Client;
+using Holdout.Realtime.Server;
+
+namespace Holdout.Realtime.Tests;
+
+/// <summary>A room server on a free loopback port and clients that record what they are told.</summary>
+public sealed class TestNet : IDisposable
+{
+    public RoomServer Server { get; }
+    public RoomServerOptions Options { get; }
+    private readonly List<TestClient> clients = new();
+
+    public TestNet(Action<RoomServerOptions>? configure = null)
+    {
+        Options = new RoomServerOptions { Port = 0 };
+        configure?.Invoke(Options);
+        Server = new RoomServer(Options);
+        Server.Start();
+    }
+
+    public TestClient Client(string name = "", Action<RoomClient>? setup = null)
+    {
+        var c = new TestClient(new RoomClient(new RoomClientSettings { Port = Server.Port, AppId = Options.AppId }) { NickName = name });
+        setup?.Invoke(c.Client);
+        clients.Add(c);
+        return c;
+    }
+
+    public TestClient Connected(string name = "")
+    {
+        var c = Client(name);
+        c.Client.Connect();
+        Until(() => c.Client.State == ClientState.Connected, $"{name} connects");
+        return c;
+    }
+
+    /// <summary>Polls every client until the condition holds; fails after a bound.</summary>
+    public void Until(Func<bool> condition, string what, double seconds = 5)
+    {
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            foreach (var c in clients) c.Client.Poll();
+            if (condition()) return;
+            if (sw.Elapsed.TotalSeconds > seconds) Assert.Fail($"timed out waiting until {what}");
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in clients) c.Client.Dispose();
+        Server.Dispose();
+    }
+}
+
+public sealed class TestClient : IRoomCallbacks, IRoomObjectEvents
+{
+    public RoomClient Client { get; }
+    public List<string> Events { get; } = new();
+    public List<RoomInfo> RoomUpdates { get; } = new();
+    public string? Disconnected;
+
+    public TestClient(RoomClient client)
+    {
+        Client = client;
+        client.AddCallbackTarget(this);
+        client.ObjectEvents = this;
+    }
+
+    public bool Saw(string e) => Events.Contains(e);
+
+    void IRoomCallbacks.OnConnected() => Events.Add("connected");
+    void IRoomCallbacks.OnJoinedLobby() => Events.Add("lobby");
+    void IRoomCallbacks.OnRoomListUpdate(IReadOnlyList<RoomInfo> changed) => RoomUpdates.AddRange(changed);
+    void IRoomCallbacks.OnJoinRandomFailed(int code, string message) => Events.Add("join random failed");
+    void IRoomCallbacks.OnCreateRoomFailed(int code, string message) => Events.Add("create failed");
+    void IRoomCallbacks.OnJoinRoomFailed(int code, string message) => Events.Add("join failed: " + message);
+    void IRoomCallbacks.OnCreatedRoom() => Events.Add("created");
+    void IRoomCallbacks.OnJoinedRoom() => Events.Add("joined " + Client.CurrentRoom!.Name);
+    void IRoomCallbacks.OnLeftRoom() => Events.Add("left");
+    void IRoomCallbacks.OnMemberEntered(Participant member) => Events.Add("entered " + member.ActorNumber);
+    void IRoomCallbacks.OnMemberLeft(Participant member) => Events.Add("member left " + member.ActorNumber);
+    void IRoomCallbacks.OnHostChanged(Participant newHost) => Events.Add("host " + newHost.ActorNumber);
+    void IRoomCallbacks.OnDisconnected(string reason) { Disconnected = reason; Events.Add("disconnected"); }
+
+    void IRoomObjectEvents.OnSpawned(int ownerActor, int viewId, bool roomObject, string template, Vector3 position, Quaternion rotation) => Events.Add($"spawn {viewId} {template}");
+    void IRoomObjectEvents.OnDestroyed(int viewId) => Events.Add($"destroy {viewId}");
+    void IRoomObjectEvents.OnCall(int senderActor, int viewId, CallTarget target, string name, object?[] args) =>
+        Events.Add($"call {viewId} {name}({string.Join(",", args)})");
+    void IRoomObjectEvents.OnStream(int senderActor, int viewId, ReadOnlySpan<byte> data) => Events.Add($"stream {viewId}");
+    void IRoomObjectEvents.OnLevel(string scene) => Events.Add("level " + scene);
+    void IRoomObjectEvents.OnMemberLeaving(int actor) { }
+    void IRoomObjectEvents.OnRoomChanged() { }
+}
