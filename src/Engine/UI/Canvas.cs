@@ -24,6 +24,8 @@ public sealed class Canvas : UIElement
     public float worldWidth = 1.2f;
     /// <summary>World canvas: offset from the object's position, in world units (above the head).</summary>
     public Vector3 worldOffset;
+    /// <summary>World canvas: whether its elements take pointers. Off by default, so labels and health bars never block clicks and touches.</summary>
+    public bool receivesPointers;
     /// <summary>World canvas: hidden beyond this distance from the camera.</summary>
     public float maxDistance = 40f;
 

@@ -38,7 +38,7 @@ public sealed partial class UISystem : WorldSystem, IRenderPass
 
     private readonly List<Canvas> canvases = new();
     private readonly List<Canvas> worldCanvases = new(), screenCanvases = new();
-    private readonly List<(Graphic Graphic, UIRect? Clip)> drawList = new();
+    private readonly List<(Graphic Graphic, UIRect? Clip, bool Interactive)> drawList = new();
     private readonly Dictionary<int, Press> presses = new();
     private readonly List<Pointer> pointers = new();
     private IUIPainter? painter;
@@ -104,7 +104,7 @@ public sealed partial class UISystem : WorldSystem, IRenderPass
         screenCanvases.Sort(bySortOrder);
         // Screen canvases below sort order 0 are backdrops: world labels go over them, the HUD over the labels.
         foreach (var c in screenCanvases) if (c.sortOrder < 0) LayoutScreen(c, screen);
-        foreach (var c in worldCanvases) LayoutTree(c.sceneObject, c.screenRect, c.scaleFactor, null, isRoot: true);
+        foreach (var c in worldCanvases) LayoutTree(c.sceneObject, c.screenRect, c.scaleFactor, null, isRoot: true, interactive: c.receivesPointers);
         foreach (var c in screenCanvases) if (c.sortOrder >= 0) LayoutScreen(c, screen);
     }
 
@@ -116,7 +116,7 @@ public sealed partial class UISystem : WorldSystem, IRenderPass
     {
         c.screenRect = new UIRect(0, 0, screen.X, screen.Y);
         c.scaleFactor = c.ScreenScale(screen);
-        LayoutTree(c.sceneObject, c.screenRect, c.scaleFactor, null, isRoot: true);
+        LayoutTree(c.sceneObject, c.screenRect, c.scaleFactor, null, isRoot: true, interactive: true);
     }
 
     private static bool PlaceWorldCanvas(Canvas c, Camera cam, Vector2 screen)
@@ -139,7 +139,7 @@ public sealed partial class UISystem : WorldSystem, IRenderPass
         foreach (var child in o.transform.Children) MarkHidden(child.sceneObject);
     }
 
-    private void LayoutTree(SceneObject o, UIRect parent, float scale, UIRect? clip, bool isRoot)
+    private void LayoutTree(SceneObject o, UIRect parent, float scale, UIRect? clip, bool isRoot, bool interactive)
     {
         if (!o.activeInHierarchy) return;
         var rt = o.GetComponent<RectTransform>();
@@ -152,13 +152,13 @@ public sealed partial class UISystem : WorldSystem, IRenderPass
             e.screenRect = rect;
             e.scaleFactor = scale;
             e.laidOut = true;
-            if (comp is Graphic g) drawList.Add((g, clip));
+            if (comp is Graphic g) drawList.Add((g, clip, interactive));
             if (comp is VerticalLayout v) v.Arrange();
             if (comp is ScrollView sv) scroll = sv;
         }
         var childClip = scroll is not null ? (clip?.Intersect(rect) ?? rect) : clip;
         scroll?.BeforeChildren();
-        foreach (var child in o.transform.Children) LayoutTree(child.sceneObject, rect, scale, childClip, isRoot: false);
+        foreach (var child in o.transform.Children) LayoutTree(child.sceneObject, rect, scale, childClip, isRoot: false, interactive);
     }
 
     // ---- hit testing ----
@@ -168,8 +168,8 @@ public sealed partial class UISystem : WorldSystem, IRenderPass
     {
         for (int i = drawList.Count - 1; i >= 0; i--)
         {
-            var (g, clip) = drawList[i];
-            if (!g.raycastTarget || !g.isActiveAndEnabled || !g.laidOut) continue;
+            var (g, clip, interactive) = drawList[i];
+            if (!interactive || !g.raycastTarget || !g.isActiveAndEnabled || !g.laidOut) continue;
             if (clip is UIRect c && !c.Contains(point)) continue;
             if (g.screenRect.Contains(point)) return g;
         }
@@ -351,7 +351,7 @@ public sealed partial class UISystem : WorldSystem, IRenderPass
         if (painter is null) return;
         Layout();
         UIRect? current = null;
-        foreach (var (g, clip) in drawList)
+        foreach (var (g, clip, _) in drawList)
         {
             if (clip != current)
             {

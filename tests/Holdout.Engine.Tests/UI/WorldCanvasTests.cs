@@ -26,7 +26,7 @@ public sealed class WorldCanvasTests
             label.worldOffset = new Vector3(0, 2, 0);
         }
         var text = ui.Element(label.sceneObject, "Name", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(200, 30), new Vector2(0.5f, 0));
-        using (ui.World.Enter()) { name = text.AddComponent<Text>(); name.text = "Walker"; }
+        using (ui.World.Enter()) { name = text.AddComponent<Text>(); name.text = "Walker"; name.raycastTarget = true; }
         ui.Frame();
 
         Vector3 expected;
@@ -36,6 +36,7 @@ public sealed class WorldCanvasTests
         Assert.Equal(expected.Y, near.center.Y, 2);
         Assert.True(name.laidOut);
         Assert.Equal(near.y, name.screenRect.y, 2);
+        Assert.Null(ui.UI.HitTest(name.screenRect.center)); // labels never block clicks on the world
         // 1 m at 10 m with a 60° field of view over 720 px: 720 / (2 × 10 × tan 30°) ≈ 62.4 px.
         Assert.Equal(62.354f, near.width, 2);
 
