@@ -46,6 +46,11 @@ public sealed class InputSystem : WorldSystem
     private bool pointerLocked;
 
     public IInputSource? Source { get; set; }
+    /// <summary>
+    /// Set while an input field has the keyboard: named buttons and axes then ignore their keys (typing
+    /// "w" or pressing Ctrl+V neither walks nor shoots). Keys by name still report.
+    /// </summary>
+    public bool KeyboardCaptured { get; set; }
     public string TypedText { get; private set; } = "";
     /// <summary>Scale from pixels of mouse movement to "Mouse X"/"Mouse Y" units (10 px → 1 unit by default).</summary>
     public float MouseSensitivity { get; set; } = 0.1f;
@@ -213,8 +218,9 @@ public sealed class InputSystem : WorldSystem
         if (virtualButtons.TryGetValue(name, out var v) && (which == 0 ? v.Held : which == 1 ? v.Down : v.Up)) return true;
         if (which != 0 && InPhysics && (which == 1 ? carriedVirtualDown : carriedVirtualUp).Contains(name)) return true;
         if (!buttons.TryGetValue(name, out var b)) return false;
-        foreach (var k in b.Keys)
-            if (which == 0 ? GetKey(k) : which == 1 ? GetKeyDown(k) : GetKeyUp(k)) return true;
+        if (!KeyboardCaptured)
+            foreach (var k in b.Keys)
+                if (which == 0 ? GetKey(k) : which == 1 ? GetKeyDown(k) : GetKeyUp(k)) return true;
         foreach (var m in b.MouseButtons)
             if (which == 0 ? GetMouseButton(m) : which == 1 ? GetMouseButtonDown(m) : GetMouseButtonUp(m)) return true;
         if (b.Wheel && which != 0 && (wheel != 0 || (InPhysics && carriedWheel != 0))) return true;
@@ -229,6 +235,7 @@ public sealed class InputSystem : WorldSystem
                 return Math.Clamp(KeyAxis(Key.A, Key.D) + KeyAxis(Key.LeftArrow, Key.RightArrow) + Virtual(name), -1f, 1f);
             case "Vertical":
                 return Math.Clamp(KeyAxis(Key.S, Key.W) + KeyAxis(Key.DownArrow, Key.UpArrow) + Virtual(name), -1f, 1f);
+            // (KeyAxis reads nothing while an input field has the keyboard.)
             case "Mouse X":
                 return mouseDelta.X * MouseSensitivity + axisDeltas.GetValueOrDefault(name);
             case "Mouse Y":
@@ -241,7 +248,8 @@ public sealed class InputSystem : WorldSystem
     }
 
     /// <summary>-1, 0 or 1 with no smoothing: digital keys should stop the avatar at once.</summary>
-    private float KeyAxis(Key negative, Key positive) => (GetKey(positive) ? 1f : 0f) - (GetKey(negative) ? 1f : 0f);
+    private float KeyAxis(Key negative, Key positive) =>
+        KeyboardCaptured ? 0f : (GetKey(positive) ? 1f : 0f) - (GetKey(negative) ? 1f : 0f);
     private float Virtual(string name) => virtualAxes.GetValueOrDefault(name);
 
     // ---- on-screen controls ----

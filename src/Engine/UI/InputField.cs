@@ -149,8 +149,9 @@ public sealed class InputField : Graphic, IPointerDownHandler
     internal void HandleKeys(InputSystem input)
     {
         if (!interactable) return;
-        bool ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
-        bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        // A modifier pressed and released within one frame still combines with the keys of that frame.
+        bool ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl) || input.GetKeyDown(Key.LeftControl) || input.GetKeyDown(Key.RightControl);
+        bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) || input.GetKeyDown(Key.LeftShift) || input.GetKeyDown(Key.RightShift);
         if (ctrl)
         {
             if (input.GetKeyDown(Key.A)) SelectAll();

@@ -316,6 +316,7 @@ public sealed partial class UISystem : WorldSystem, IRenderPass
         if (Focused == field) return;
         var old = Focused;
         Focused = field;
+        World.GetSystem<InputSystem>().KeyboardCaptured = field is not null;
         old?.OnFocusChanged(false);
         field?.OnFocusChanged(true);
     }

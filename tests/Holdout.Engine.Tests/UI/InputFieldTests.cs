@@ -35,6 +35,14 @@ public sealed class InputFieldTests : IDisposable
         ui.Input.Type("a"); // a second frame's typing lands after the first
         ui.Frame();
         Assert.Equal("Zeda", name.text);
+        ui.Input.Press(Key.W); ui.Input.Press(Key.LeftControl);
+        ui.Frame();
+        var input = ui.World.GetSystem<InputSystem>();
+        Assert.Equal(0f, input.GetAxis("Vertical")); // typing does not walk
+        Assert.False(input.GetButtonDown("Shoot"), "Ctrl in a text field does not shoot");
+        Assert.True(input.GetKey(Key.W));
+        ui.Input.Release(Key.W); ui.Input.Release(Key.LeftControl);
+        ui.Frame();
         ui.Input.Tap(Key.Backspace);
         ui.Frame();
         ui.Input.Tap(Key.LeftArrow); ui.Frame();
@@ -58,14 +66,18 @@ public sealed class InputFieldTests : IDisposable
         Assert.Equal("s3cret", password.text);
         Assert.Equal("••••••", password.displayText);
         ui.Input.Clipboard = "unchanged";
-        ui.Input.Press(Key.LeftControl); ui.Input.Tap(Key.A); ui.Frame();
-        ui.Input.Tap(Key.C); ui.Frame();
+        ui.Input.Tap(Key.LeftControl); ui.Input.Tap(Key.A); ui.Frame(); // a combination quicker than a frame still counts
+        Assert.Equal("s3cret", password.selectedText);
+        ui.Input.Press(Key.LeftControl); ui.Input.Tap(Key.C); ui.Frame();
         ui.Input.Release(Key.LeftControl); ui.Frame();
         Assert.Equal("unchanged", ui.Input.Clipboard);
 
         // Clicking outside any field drops the focus; typing then goes nowhere.
         ui.Input.Click(new Vector2(900, 600)); ui.Frame();
         Assert.Null(ui.UI.Focused);
+        ui.Input.Press(Key.W); ui.Frame();
+        Assert.Equal(1f, input.GetAxis("Vertical")); // the keyboard is the game's again
+        ui.Input.Release(Key.W);
         ui.Input.Type("zzz"); ui.Frame();
         Assert.Equal("s3cret", password.text);
     }
