@@ -206,6 +206,9 @@ public sealed class InputSystem : WorldSystem
     }
     private static bool Valid(int b) => b is >= 0 and < 3;
 
+    /// <summary>The interface took this frame's wheel turn (it scrolled a list): the wheel reads 0 for game code.</summary>
+    public void ConsumeWheel() => wheel = 0;
+
     /// <summary>The user interface took this press: game code no longer sees it, nor the buttons bound to it, until release.</summary>
     public void ConsumeMouseButton(int b) { if (Valid(b)) mouseConsumed[b] = true; }
 

@@ -18,13 +18,10 @@ public sealed class ScrollView : Graphic
 
     public float MaxScroll => content is null || scaleFactor <= 0 ? 0 : MathF.Max(0, (content.screenRect.height - screenRect.height) / scaleFactor);
 
-    protected override void OnFrame()
-    {
-        var input = World.GetSystem<InputSystem>();
-        if (input.Wheel != 0 && laidOut && screenRect.Contains(input.MousePosition))
-            scrollOffset -= input.Wheel * wheelStep;
-        scrollOffset = Math.Clamp(scrollOffset, 0, MaxScroll);
-    }
+    protected override void OnFrame() => scrollOffset = Math.Clamp(scrollOffset, 0, MaxScroll);
+
+    /// <summary>The event system calls this for wheel turns over the view.</summary>
+    internal void Wheel(float notches) => scrollOffset = Math.Clamp(scrollOffset - notches * wheelStep, 0, MaxScroll);
 
     protected override void OnPointerDrag(PointerEvent e)
     {

@@ -230,6 +230,12 @@ public sealed partial class UISystem : WorldSystem, IRenderPass
                 pointers.Add(new Pointer(0, input.MousePosition, input.MouseDelta, down, up, held, isMouse: true));
                 var hover = HitTest(input.MousePosition);
                 Hovered = hover?.sceneObject;
+                // A wheel turn over a list scrolls it and is not the game's (no weapon switch).
+                if (input.Wheel != 0 && hover?.GetComponentInParent<ScrollView>() is { } view)
+                {
+                    view.Wheel(input.Wheel);
+                    input.ConsumeWheel();
+                }
                 IsPointerOverUI = hover is not null || presses.Values.Any(p => p.OverUI);
             }
             else { Hovered = null; IsPointerOverUI = false; }

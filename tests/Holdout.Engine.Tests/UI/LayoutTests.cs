@@ -69,6 +69,7 @@ public sealed class LayoutTests
         Assert.Null(ui.UI.HitTest(new Vector2(200, 345)) is Button b && b.label == "Room 4" ? b : null);
         ui.Input.MoveMouse(new Vector2(200, 200)); ui.Input.Scroll(-3);
         ui.Frame();
+        Assert.False(ui.World.GetSystem<InputSystem>().GetButtonDown("Switch"), "a wheel turn that scrolled a list is not a weapon switch");
         ui.Frame();
         var scroll = view.GetComponent<ScrollView>()!;
         Assert.Equal(150f, scroll.scrollOffset); // clamped to 350 - 200
