@@ -26,7 +26,8 @@ internal interface IUIPainter
 /// <summary>Text measurement: the window's font when there is one, an estimate headless.</summary>
 public static class TextMetrics
 {
-    internal static Func<string, float, bool, System.Numerics.Vector2>? Measurer;
+    // Per thread: the window's font belongs to the thread that runs the window; other worlds estimate.
+    [ThreadStatic] internal static Func<string, float, bool, System.Numerics.Vector2>? Measurer;
 
     public static System.Numerics.Vector2 Measure(string s, float size, bool bold = false) =>
         Measurer?.Invoke(s, size, bold) ?? new System.Numerics.Vector2(s.Length * size * 0.55f, size);
