@@ -93,7 +93,15 @@ public sealed class NavBench : IBenchmark
             }
         }
         var nav = world.GetSystem<NavSystem>();
-        using (world.Enter()) nav.Bake();
+        var bakes = new List<double>();
+        using (world.Enter())
+            for (int i = 0; i < 5; i++)
+            {
+                var bake = Stopwatch.StartNew();
+                nav.Bake();
+                bakes.Add(bake.Elapsed.TotalMilliseconds);
+            }
+        bakes.Sort();
 
         const float dt = 1f / 60f;
         for (int i = 0; i < 300; i++) world.Step(dt); // warm up
@@ -118,6 +126,7 @@ public sealed class NavBench : IBenchmark
         Console.WriteLine($"  whole frame (path updates, movement, hit-zone colliders following): median {p50:F3} ms, p99 {p99:F3} ms, max {max:F3} ms");
         Console.WriteLine($"  full path plans: {searches / (double)frames:F2} per frame; search expansions: {expansions / (double)frames:F0} per frame on average, {maxExpansions} at most");
         Console.WriteLine($"  agents moving at the end: {moving}");
+        Console.WriteLine($"  baking the yard's grid: median {Stats.Percentile(bakes, 50):F2} ms of {bakes.Count}");
         return Task.FromResult(0);
 
         SceneObject Block(string name, Vector3 c, Vector3 size, string tag = "Untagged")
