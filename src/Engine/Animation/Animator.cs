@@ -17,6 +17,8 @@ public sealed class Animator : Component
 
     private AnimatorController? ctrl;
     private Transform?[] bones = Array.Empty<Transform?>();
+    private Vector3[] restPosition = Array.Empty<Vector3>();
+    private Quaternion[] restRotation = Array.Empty<Quaternion>();
     private float[] values = Array.Empty<float>();
     private readonly HashSet<string> warned = new();
     private readonly Dictionary<AnimationEvent, EventTargets> eventTargets = new(ReferenceEqualityComparer.Instance);
@@ -76,11 +78,15 @@ public sealed class Animator : Component
         ctrl = c;
         var sk = c.Skeleton;
         bones = new Transform?[sk.Bones.Length];
+        restPosition = new Vector3[bones.Length];
+        restRotation = new Quaternion[bones.Length];
         for (int i = 0; i < bones.Length; i++)
         {
             var b = sk.Bones[i].Name == sceneObject.name ? transform : transform.FindDeep(sk.Bones[i].Name);
             bones[i] = b;
-            if (b is not null) { b.localPosition = sk.Bones[i].RestPosition; b.localRotation = sk.Bones[i].RestRotation; }
+            restPosition[i] = sk.Bones[i].RestPosition ?? b?.localPosition ?? Vector3.Zero;
+            restRotation[i] = sk.Bones[i].RestRotation ?? b?.localRotation ?? Quaternion.Identity;
+            if (b is not null) { b.localPosition = restPosition[i]; b.localRotation = restRotation[i]; }
         }
         int n = bones.Length;
         poseA = new Quaternion[n]; poseB = new Quaternion[n]; poseL = new Quaternion[n];
@@ -133,6 +139,10 @@ public sealed class Animator : Component
         int i = ctrl.Skeleton.IndexOf(bone);
         return i >= 0 ? bones[i] : null;
     }
+
+    private static readonly string[] humanBoneNames = Enum.GetNames<HumanBone>();
+
+    public Transform? GetBoneTransform(HumanBone bone) => GetBone(humanBoneNames[(int)bone]);
 
     /// <summary>Jumps to a state at once, without a cross-fade.</summary>
     public void Play(string state)
@@ -195,13 +205,12 @@ public sealed class Animator : Component
                 offA[i] = Vector3.Lerp(offA[i], offL[i], w);
             }
         }
-        var sk = ctrl.Skeleton.Bones;
         for (int i = 0; i < bones.Length; i++)
         {
             var b = bones[i];
             if (b is null) continue;
-            b.localRotation = sk[i].RestRotation * poseA[i];
-            b.localPosition = sk[i].RestPosition + offA[i];
+            b.localRotation = restRotation[i] * poseA[i];
+            b.localPosition = restPosition[i] + offA[i];
         }
     }
 
