@@ -222,7 +222,9 @@ public sealed class Animator : Component
             l.fadeElapsed += dt;
             float before = l.previousNorm;
             l.previousNorm += dt * states[l.previous].Speed / StateLength(states[l.previous]);
-            FireEvents(states[l.previous], before, l.previousNorm, false);
+            // A one-shot fading out still reaches its closing moments (claws off, blade away); a loop
+            // fading out is silent, so its per-pass calls (speed profiles) cannot undo the new state's.
+            if (!states[l.previous].Loops) FireEvents(states[l.previous], before, l.previousNorm, false);
             if (l.fadeElapsed >= l.fadeDuration) l.previous = -1;
         }
         var st = states[l.current];
