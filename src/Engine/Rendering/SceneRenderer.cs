@@ -78,7 +78,9 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
         if (cam is null) return;
         var atm = atmospheres.Count > 0 ? atmospheres[0] : null;
         var sky = atm ?? defaultAtmosphere;
-        Raylib.DrawRectangleGradientV(0, 0, frame.Width, frame.Height, Draw.ToRaylib(sky.skyTop), Draw.ToRaylib(sky.skyHorizon));
+        // A scene without an atmosphere gets the camera's flat background.
+        if (atm is null) Raylib.DrawRectangle(0, 0, frame.Width, frame.Height, Draw.ToRaylib(cam.backgroundColor));
+        else Raylib.DrawRectangleGradientV(0, 0, frame.Width, frame.Height, Draw.ToRaylib(sky.skyTop), Draw.ToRaylib(sky.skyHorizon));
 
         var ct = cam.transform;
         var pos = ct.position;
@@ -158,7 +160,7 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
             if (m.parts.Count == 0) continue;
             if (m.gpu is null) m.gpu = GpuResources.ModelMesh(m);
             var centre = m.transform.position;
-            if (!Visible(Matrix4x4.CreateScale(1.5f) * Matrix4x4.CreateTranslation(centre + new Vector3(0, 1, 0)))) continue;
+            if (!Visible(Matrix4x4.CreateScale(m.boundsRadius) * Matrix4x4.CreateTranslation(centre))) continue;
             for (int i = 0; i < m.bones.Count; i++) m.boneMatrices[i] = GpuResources.ToRaylib(m.bones[i].LocalToWorld);
             Rlgl.EnableShader(shader.Id);
             fixed (Matrix4x4* bm = m.boneMatrices) Rlgl.SetUniformMatrices(GpuResources.LocModelBones, bm, m.boneMatrices.Length);
