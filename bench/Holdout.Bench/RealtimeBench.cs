@@ -157,10 +157,10 @@ public sealed class RealtimeBench : IBenchmark
             Index = index;
             Client = new RoomClient(new RoomClientSettings { Port = port, ManualMode = true, DisconnectTimeoutMs = 15000 });
             Client.ObjectEvents = this;
-            Client.AuthValues = new AuthValues();
+            Client.CustomAuth = new CustomAuth();
             string id = "p" + index;
-            Client.AuthValues.AddAuthParameter("username", id);
-            Client.AuthValues.AddAuthParameter("token", RealtimeToken.Create(Secret, id, "holdout", DateTimeOffset.UtcNow, TimeSpan.FromHours(1)));
+            Client.CustomAuth.Add("username", id);
+            Client.CustomAuth.Add("token", RealtimeToken.Create(Secret, id, "holdout", DateTimeOffset.UtcNow, TimeSpan.FromHours(1)));
             pose = new PacketWriter().Value(0.0).Value(new Vector3(index, 0, 1)).Value(Quaternion.Identity).ToArray();
         }
 
@@ -201,7 +201,7 @@ public sealed class RealtimeBench : IBenchmark
     private static double Now() => Stopwatch.GetTimestamp() * tickSeconds;
 
     /// <summary>Pumps members on worker threads until <paramref name="stop"/> says so.</summary>
-    private static void Pump(SimMember[] members, int threads, Func<bool> stop, Action<SimMember, double>? act)
+    private static void Pump(SimMember[] members, int threads, Func<bool> stop, Func<SimMember, double, bool>? act)
     {
         var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
         {
@@ -219,8 +219,8 @@ public sealed class RealtimeBench : IBenchmark
                 {
                     m.Client.ManualUpdate(elapsedMs);
                     m.Client.Poll();
-                    act?.Invoke(m, now);
-                    m.Client.ManualUpdate(0);
+                    // Flush at once what this pass sent.
+                    if (act is not null && act(m, now)) m.Client.ManualUpdate(0);
                 }
                 if (mine.Length < 200) Thread.Sleep(0);
             }
@@ -243,7 +243,7 @@ public sealed class RealtimeBench : IBenchmark
         foreach (var m in members) m.Client.Connect();
         var deadline = Now() + 60;
         Pump(members, threads, () => members.All(m => m.Client.State == ClientState.Connected) || Now() > deadline, null);
-        foreach (var m in members.Where(m => m.Index % 4 == 0)) m.Client.CreateRoom("r" + m.Index / 4, new RoomOptions { MaxMembers = 4 });
+        foreach (var m in members.Where(m => m.Index % 4 == 0)) m.Client.CreateRoom("r" + m.Index / 4, new RoomSettings { MaxMembers = 4 });
         Pump(members, threads, () => members.Where(m => m.Index % 4 == 0).All(m => m.Client.InRoom) || Now() > deadline, null);
         foreach (var m in members.Where(m => m.Index % 4 != 0)) m.Client.JoinRoom("r" + m.Index / 4);
         Pump(members, threads, () => members.All(m => m.Client.InRoom) || Now() > deadline, null);
@@ -275,10 +275,12 @@ public sealed class RealtimeBench : IBenchmark
         statsThread.Start();
         Pump(members, threads, () => Now() > measureEnd, (m, now) =>
         {
-            if (!m.Client.InRoom) return;
+            if (!m.Client.InRoom) return false;
             m.Measure = now >= warmEnd;
-            if (now >= m.NextStream) { m.SendStream(now); m.NextStream += 0.1; }
-            if (now >= m.NextCall) { m.SendCall(now); m.NextCall += 0.5; }
+            bool sent = false;
+            if (now >= m.NextStream) { m.SendStream(now); m.NextStream += 0.1; sent = true; }
+            if (now >= m.NextCall) { m.SendCall(now); m.NextCall += 0.5; sent = true; }
+            return sent;
         });
         var atEnd = server.Stats();
         statsThread.Join();

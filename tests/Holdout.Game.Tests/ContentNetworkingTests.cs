@@ -22,7 +22,7 @@ public class ContentNetworkingTests
                 components:
                   - type: Probe
                   - type: NetIdentity
-                    ViewId: 7
+                    ViewNumber: 7
             """);
         // The identity comes after the component that asks about it when it is created.
         File.WriteAllText(Path.Combine(folder.Path, "templates", "Items", "Crate.yaml"), """
@@ -38,7 +38,7 @@ public class ContentNetworkingTests
 
         var crate = cs[1].Do(() => Net.NetSpawn("Items/Crate", new Vector3(1, 0, 2), Quaternion.Identity))!;
         Assert.True(crate.GetComponent<OwnerProbe>()!.mineAtCreation);
-        int view = crate.GetComponent<NetIdentity>()!.ViewId;
+        int view = crate.GetComponent<NetIdentity>()!.ViewNumber;
         h.RunUntil(() => cs[0].View(view) is not null, "a has the crate");
         Assert.False(cs[0].Component<OwnerProbe>(view)!.mineAtCreation);
         Assert.Equal(new Vector3(1, 0, 2), cs[0].View(view)!.transform.position);

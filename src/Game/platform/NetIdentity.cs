@@ -18,7 +18,7 @@ public sealed class NetIdentity : Component
     private bool roomObject = true;
 
     /// <summary>The view number; authored on scene objects.</summary>
-    public int ViewId
+    public int ViewNumber
     {
         get { EnsureBound(); return viewId; }
         set { if (!bound) viewId = value; }
@@ -88,7 +88,7 @@ public sealed class NetIdentity : Component
         var system = World.GetSystem<NetSystem>();
         if (system.Pending is { } p && transform.parent is null)
         {
-            Bind(p.ViewId, p.OwnerActor, p.RoomObject);
+            Bind(p.ViewNumber, p.OwnerActor, p.RoomObject);
             system.Register(this);
         }
         else if (viewId > 0)

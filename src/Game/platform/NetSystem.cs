@@ -24,7 +24,7 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
     private double streamClock;
     private bool loadingLevel;
 
-    internal readonly record struct SpawnContext(int ViewId, int OwnerActor, bool RoomObject);
+    internal readonly record struct SpawnContext(int ViewNumber, int OwnerActor, bool RoomObject);
     internal SpawnContext? Pending { get; private set; }
 
     public RoomClient? Client
@@ -74,7 +74,7 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
     {
         foreach (var o in World.Scenes.Walk(activeOnly: false))
             foreach (var id in o.GetComponents<NetIdentity>())
-                if (!id.IsBound) _ = id.ViewId; // inactive scene objects have not bound in OnCreated
+                if (!id.IsBound) _ = id.ViewNumber; // inactive scene objects have not bound in OnCreated
         ReleaseHold();
     }
 
@@ -86,7 +86,7 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
 
     internal void Register(NetIdentity id)
     {
-        int view = id.ViewId;
+        int view = id.ViewNumber;
         if (views.TryGetValue(view, out var existing) && existing != id && !existing.IsDestroyed)
         {
             World.Log.Error($"View {view} is taken by '{existing.sceneObject.name}'; '{id.sceneObject.name}' is not networked");
@@ -97,7 +97,7 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
 
     internal void Unregister(NetIdentity id)
     {
-        if (views.TryGetValue(id.ViewId, out var v) && v == id) views.Remove(id.ViewId);
+        if (views.TryGetValue(id.ViewNumber, out var v) && v == id) views.Remove(id.ViewNumber);
     }
 
     // ---- levels ----
@@ -168,7 +168,7 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
                 if (obj.GetComponent<NetIdentity>() is null) obj.AddComponent<NetIdentity>();
             }
             var id = obj.GetComponent<NetIdentity>()!;
-            _ = id.ViewId; // binds an identity that has not been asked yet
+            _ = id.ViewNumber; // binds an identity that has not been asked yet
             return obj;
         }
         catch (ContentException e)
@@ -205,10 +205,10 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
         }
         if (!id.IsMine && !client.IsHost)
         {
-            World.Log.Warning($"'{obj.name}' (view {id.ViewId}) is neither this client's nor the host's to remove");
+            World.Log.Warning($"'{obj.name}' (view {id.ViewNumber}) is neither this client's nor the host's to remove");
             return false;
         }
-        if (id.ViewId >= Wire.ViewBlock) client.SendDestroy(id.ViewId);
+        if (id.ViewNumber >= Wire.ViewBlock) client.SendDestroy(id.ViewNumber);
         SceneObject.Destroy(obj);
         return true;
     }
@@ -228,7 +228,7 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
     {
         // Objects created in the room end with the membership; scene objects stay with their scene.
         foreach (var id in views.Values.ToList())
-            if (!id.IsDestroyed && id.ViewId >= Wire.ViewBlock) SceneObject.Destroy(id.sceneObject);
+            if (!id.IsDestroyed && id.ViewNumber >= Wire.ViewBlock) SceneObject.Destroy(id.sceneObject);
         nextView = 1;
     }
 
@@ -244,7 +244,7 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
             }
         bool inRoom = client is { InRoom: true };
         bool isHost = !inRoom || client!.IsHost;
-        if (inRoom && !(target == CallTarget.Host && isHost)) client!.SendCall(id.ViewId, target, name, args);
+        if (inRoom && !(target == CallTarget.Host && isHost)) client!.SendCall(id.ViewNumber, target, name, args);
         if (target.IncludesSender() || (target == CallTarget.Host && isHost)) Dispatch(id, name, args);
     }
 
@@ -276,21 +276,21 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
             {
                 if (table.Problem(name) is { } problem)
                 {
-                    World.Log.Error($"Call \"{name}\" for view {id.ViewId} dropped: {problem}");
+                    World.Log.Error($"Call \"{name}\" for view {id.ViewNumber} dropped: {problem}");
                     return;
                 }
                 continue;
             }
             if (h.Mismatch(args) is { } why)
             {
-                World.Log.Warning($"Call \"{name}\" for view {id.ViewId} dropped: {c.GetType().Name}.{name} {why}");
+                World.Log.Warning($"Call \"{name}\" for view {id.ViewNumber} dropped: {c.GetType().Name}.{name} {why}");
                 return;
             }
             try { h.Invoke(c, args); }
             catch (Exception e) { World.Log.Error($"Call \"{name}\" on '{obj.name}' failed: {e}"); }
             return;
         }
-        World.Log.Warning($"Call \"{name}\" for view {id.ViewId} dropped: no component of '{obj.name}' declares it");
+        World.Log.Warning($"Call \"{name}\" for view {id.ViewNumber} dropped: no component of '{obj.name}' declares it");
     }
 
     // ---- streams ----
@@ -310,7 +310,7 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
             stream.BeginWrite();
             try { id.StreamObserver!.OnStreamTick(stream); }
             catch (Exception e) { World.Log.Error($"Stream of '{id.sceneObject.name}' failed: {e.Message}"); continue; }
-            if (stream.Count > 0) client.SendStream(id.ViewId, stream.Written);
+            if (stream.Count > 0) client.SendStream(id.ViewNumber, stream.Written);
         }
     }
 

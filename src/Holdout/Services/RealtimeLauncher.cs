@@ -11,6 +11,7 @@ namespace Holdout;
 internal static class RealtimeLauncher
 {
     public const string SettingsHelp = """
+        Room service (section "Realtime"):
           Realtime:BindAddress          address the room service listens on (default 127.0.0.1; Realtime:Host is the same)
           Realtime:Port                 its UDP port (default Game:RealtimePort, 5055)
           Realtime:AppId                application identifier clients must present (default Game:AppId, "holdout")

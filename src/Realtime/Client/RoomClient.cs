@@ -74,15 +74,15 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
 
     public RoomClientSettings Settings => settings;
     public ClientState State { get; private set; }
-    public AuthValues? AuthValues { get; set; }
+    public CustomAuth? CustomAuth { get; set; }
     /// <summary>The local participant's nickname.</summary>
-    public string NickName
+    public string Nickname
     {
-        get => LocalParticipant.NickName;
-        set => LocalParticipant.NickName = value;
+        get => LocalParticipant.Nickname;
+        set => LocalParticipant.Nickname = value;
     }
     /// <summary>Members follow the level the host loads (and later joiners the room's level).</summary>
-    public bool AutomaticallySyncScene { get; set; }
+    public bool FollowHostScene { get; set; }
     /// <summary>While true, <see cref="Poll"/> hands out nothing (a level is loading).</summary>
     public bool Hold { get; set; }
     public IRoomObjectEvents? ObjectEvents { get; set; }
@@ -119,10 +119,10 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
         }
         var data = new NetDataWriter();
         var w = new PacketWriter().U8(Wire.Version).Str(settings.AppId).Str(settings.AppVersion).Str(settings.Region)
-            .Str(AuthValues?.Parameters.GetValueOrDefault("username") ?? "")
-            .Str(AuthValues?.Parameters.GetValueOrDefault("token") ?? "")
-            .Str(NickName);
-        sentNickname = NickName;
+            .Str(CustomAuth?.Values.GetValueOrDefault("username") ?? "")
+            .Str(CustomAuth?.Values.GetValueOrDefault("token") ?? "")
+            .Str(Nickname);
+        sentNickname = Nickname;
         data.Put(w.ToArray());
         State = ClientState.Connecting;
         LastDisconnectReason = null;
@@ -158,15 +158,15 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     // ---- lobby and rooms ----
 
     public void JoinLobby() => Send(writer => writer.Begin(MessageKind.JoinLobby));
-    public void JoinRandomRoom() { State = ClientState.Joining; Send(w => w.Begin(MessageKind.JoinRandom)); }
+    public void JoinRandom() { State = ClientState.Joining; Send(w => w.Begin(MessageKind.JoinRandom)); }
     public void JoinRoom(string name) { State = ClientState.Joining; Send(w => w.Begin(MessageKind.JoinRoom).Str(name)); }
 
-    public void CreateRoom(string name, RoomOptions? options = null)
+    public void CreateRoom(string name, RoomSettings? options = null)
     {
-        options ??= new RoomOptions();
+        options ??= new RoomSettings();
         State = ClientState.Joining;
         Interlocked.Increment(ref inFlightCreate);
-        Send(w => w.Begin(MessageKind.CreateRoom).Str(name).Bool(options.IsVisible).Bool(options.IsOpen).U8(options.MaxMembers));
+        Send(w => w.Begin(MessageKind.CreateRoom).Str(name).Bool(options.Visible).Bool(options.Open).U8(options.MaxMembers));
     }
 
     /// <summary>Leaves the room; the flag asks to stay an inactive member (rooms here keep none, so the member's objects go at once).</summary>
@@ -181,8 +181,8 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     {
         if (CurrentRoom is not { } room) return;
         foreach (var (k, v) in changes)
-            if (v is null) room.CustomProperties.Remove(k);
-            else room.CustomProperties[k] = v;
+            if (v is null) room.Properties.Remove(k);
+            else room.Properties[k] = v;
         Send(w => w.Begin(MessageKind.SetRoomProps).Props(changes));
     }
 
@@ -332,8 +332,8 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             {
                 State = ClientState.Connected;
                 // What was set while connecting did not go out yet.
-                if (LocalParticipant.NickName != sentNickname) SendNickname(LocalParticipant.NickName);
-                if (LocalParticipant.CustomProperties.Count > 0) SendMemberProps(LocalParticipant.CustomProperties);
+                if (LocalParticipant.Nickname != sentNickname) SendNickname(LocalParticipant.Nickname);
+                if (LocalParticipant.Properties.Count > 0) SendMemberProps(LocalParticipant.Properties);
                 Raise(c => c.OnConnected());
             }
             else if (e.DisconnectReason is { } reason)
@@ -382,20 +382,20 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
         {
             case MessageKind.JoinedLobby:
                 InLobby = true;
-                Raise(c => c.OnJoinedLobby());
+                Raise(c => c.OnLobbyJoined());
                 break;
             case MessageKind.RoomList:
             {
                 int n = r.U16();
-                var list = new List<RoomInfo>(n);
+                var list = new List<RoomEntry>(n);
                 for (int i = 0; i < n; i++)
                 {
                     string name = r.Str();
                     bool open = r.Bool(), visible = r.Bool(), removed = r.Bool();
                     int count = r.U8(), max = r.U8();
-                    list.Add(new RoomInfo(name, open, visible, removed, count, max));
+                    list.Add(new RoomEntry(name, open, visible, removed, count, max));
                 }
-                Raise(c => c.OnRoomListUpdate(list));
+                Raise(c => c.OnRoomListChanged(list));
                 break;
             }
             case MessageKind.OperationFailed:
@@ -405,9 +405,9 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
                 string message = r.Str();
                 State = ClientState.Connected;
                 if (op == Operation.CreateRoom) Interlocked.Decrement(ref inFlightCreate);
-                if (op == Operation.JoinRandom) Raise(c => c.OnJoinRandomFailed(code, message));
-                else if (op == Operation.CreateRoom) Raise(c => c.OnCreateRoomFailed(code, message));
-                else Raise(c => c.OnJoinRoomFailed(code, message));
+                if (op == Operation.JoinRandom) Raise(c => c.OnRandomJoinFailed(code, message));
+                else if (op == Operation.CreateRoom) Raise(c => c.OnRoomCreateFailed(code, message));
+                else Raise(c => c.OnRoomJoinFailed(code, message));
                 break;
             }
             case MessageKind.Joined:
@@ -416,7 +416,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
                 int me = r.I32();
                 joined.HostActor = r.I32();
                 joined.Level = r.Str();
-                foreach (var (k, v) in r.Props()) if (v is not null) joined.CustomProperties[k] = v;
+                foreach (var (k, v) in r.Props()) if (v is not null) joined.Properties[k] = v;
                 int n = r.U16();
                 Participant? self = null;
                 for (int i = 0; i < n; i++)
@@ -440,9 +440,9 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
                 ObjectEvents?.OnRoomChanged();
                 bool created = inFlightCreate > 0 && n == 1 && joined.HostActor == me;
                 if (inFlightCreate > 0) Interlocked.Decrement(ref inFlightCreate);
-                if (created) Raise(c => c.OnCreatedRoom());
-                Raise(c => c.OnJoinedRoom());
-                if (AutomaticallySyncScene && joined.Level.Length > 0) ObjectEvents?.OnLevel(joined.Level);
+                if (created) Raise(c => c.OnRoomCreated());
+                Raise(c => c.OnRoomJoined());
+                if (FollowHostScene && joined.Level.Length > 0) ObjectEvents?.OnLevel(joined.Level);
                 break;
             }
             case MessageKind.LeftRoom:
@@ -451,7 +451,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
                 LocalParticipant.ActorNumber = 0;
                 State = ClientState.Connected;
                 ObjectEvents?.OnRoomChanged();
-                Raise(c => c.OnLeftRoom());
+                Raise(c => c.OnRoomLeft());
                 Raise(c => c.OnConnected());
                 break;
             case MessageKind.MemberEntered:
@@ -484,7 +484,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             {
                 int actor = r.I32();
                 string nick = r.Str();
-                room?.GetMember(actor)?.SetNickNameFromServer(nick);
+                room?.GetMember(actor)?.SetNicknameFromServer(nick);
                 break;
             }
             case MessageKind.MemberProps:
@@ -493,7 +493,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
                 var props = r.Props();
                 if (room?.GetMember(actor) is not { } p) break;
                 p.Apply(props);
-                Raise(c => c.OnMemberPropertiesChanged(p, props));
+                Raise(c => c.OnMemberPropsChanged(p, props));
                 break;
             }
             case MessageKind.RoomProps:
@@ -501,9 +501,9 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
                 var props = r.Props();
                 if (room is null) break;
                 foreach (var (k, v) in props)
-                    if (v is null) room.CustomProperties.Remove(k);
-                    else room.CustomProperties[k] = v;
-                Raise(c => c.OnRoomPropertiesChanged(props));
+                    if (v is null) room.Properties.Remove(k);
+                    else room.Properties[k] = v;
+                Raise(c => c.OnRoomPropsChanged(props));
                 break;
             }
             case MessageKind.RoomFlags:
@@ -516,7 +516,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
                 string level = r.Str();
                 if (room is null) break;
                 room.Level = level;
-                if (AutomaticallySyncScene) ObjectEvents?.OnLevel(level);
+                if (FollowHostScene) ObjectEvents?.OnLevel(level);
                 break;
             }
             case MessageKind.Spawned:

@@ -47,6 +47,8 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
                 DisconnectTimeout = options.DisconnectTimeoutMs,
                 IPv6Enabled = false,
                 UseNativeSockets = options.NativeSockets && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()),
+                // Reassembly of an oversized message is refused before it costs memory.
+                MaxFragmentsCount = (ushort)Math.Clamp(options.MaxMessageBytes / 1000 + 2, 2, ushort.MaxValue),
             };
         ticker = new Timer(_ => Tick(), null, Timeout.Infinite, Timeout.Infinite);
     }
@@ -372,10 +374,10 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
         if (view / Wire.ViewBlock != m.Actor || view % Wire.ViewBlock == 0) { Violation(m, $"created view {view} outside its own view numbers"); return; }
         if (room.Objects.ContainsKey(view)) { Violation(m, $"created view {view}, which exists"); return; }
         var packet = writer.Begin(MessageKind.Spawned).I32(m.Actor).Bytes(data[2..]).ToArray();
-        var o = new ServerObject { ViewId = view, OwnerActor = m.Actor, IsRoomObject = roomObject };
+        var o = new ServerObject { ViewNumber = view, OwnerActor = m.Actor, IsRoomObject = roomObject };
         room.Objects.Add(view, o);
         if (room.Objects.Count >= options.MaxObjectsPerRoom) { Violation(m, $"created '{template}' beyond the room's {options.MaxObjectsPerRoom} objects"); return; }
-        var entry = new LogEntry { Packet = packet, ViewId = view, SenderActor = m.Actor };
+        var entry = new LogEntry { Packet = packet, ViewNumber = view, SenderActor = m.Actor };
         o.Creation = entry;
         room.Log.Add(entry);
         RelayBytes(room, m, packet, DeliveryMethod.ReliableOrdered);
@@ -415,7 +417,7 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
                 }
                 else
                 {
-                    room.Log.Add(new LogEntry { Packet = packet, ViewId = view, SenderActor = m.Actor, IsCall = true, Target = target });
+                    room.Log.Add(new LogEntry { Packet = packet, ViewNumber = view, SenderActor = m.Actor, IsCall = true, Target = target });
                     room.LiveCalls++;
                     Counters.BufferedCalls++;
                 }

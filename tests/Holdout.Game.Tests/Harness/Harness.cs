@@ -51,8 +51,8 @@ public sealed class Harness : IDisposable
         var world = new World(new WorldOptions { Name = name, DataFolder = Path.Combine(dataFolder, name), Content = Content });
         GameSetup.Configure(world, new GameSettings { RealtimePort = Server.Port });
         var c = new HarnessClient(this, name, world);
-        c.Client.NickName = name;
-        c.Client.AutomaticallySyncScene = true;
+        c.Client.Nickname = name;
+        c.Client.FollowHostScene = true;
         clients.Add(c);
         foreach (var s in setups) s(c);
         return c;
