@@ -88,6 +88,9 @@ public sealed class Animator : Component
             restRotation[i] = sk.Bones[i].RestRotation ?? b?.localRotation ?? Quaternion.Identity;
             if (b is not null) { b.localPosition = restPosition[i]; b.localRotation = restRotation[i]; }
         }
+        var missing = sk.Bones.Where((_, i) => bones[i] is null).Select(x => x.Name).ToList();
+        if (missing.Count > 0)
+            World.Log.Warning($"{sceneObject.name}/Animator: no object for the bones {string.Join(", ", missing)} of skeleton \"{sk.Name}\"; they are not animated");
         int n = bones.Length;
         poseA = new Quaternion[n]; poseB = new Quaternion[n]; poseL = new Quaternion[n];
         offA = new Vector3[n]; offB = new Vector3[n]; offL = new Vector3[n]; accum = new Vector4[n];
