@@ -120,6 +120,19 @@ public sealed class NavBench : IBenchmark
             maxExpansions = Math.Max(maxExpansions, nav.lastFrameExpansions);
         }
         double max = samples.Max();
+
+        // A piece of scenery moved every frame (a door swung by its animation, without a NavObstacle).
+        var fence = world.Scenes.Find("Fence0")!;
+        var sliding = new List<double>();
+        for (int i = 0; i < 300; i++)
+        {
+            fence.transform.position += new Vector3(0, 0, i < 150 ? 0.02f : -0.02f);
+            sw.Restart();
+            world.Step(dt);
+            sw.Stop();
+            sliding.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        var (slideP50, slideP99) = Stats.Summarise(sliding);
         var (p50, p99) = Stats.Summarise(samples);
         float moving = nav.Agents.Count(a => a.velocity.LengthSquared() > 0.01f);
         Console.WriteLine($"nav: {agentCount} agents chasing 4 moving targets, destinations set every frame, {nav.GridWidth} x {nav.GridDepth} cells of {nav.CellSize} m, {frames} frames at 60 fps");
@@ -127,6 +140,7 @@ public sealed class NavBench : IBenchmark
         Console.WriteLine($"  full path plans: {searches / (double)frames:F2} per frame; search expansions: {expansions / (double)frames:F0} per frame on average, {maxExpansions} at most");
         Console.WriteLine($"  agents moving at the end: {moving}");
         Console.WriteLine($"  baking the yard's grid: median {Stats.Percentile(bakes, 50):F2} ms of {bakes.Count}");
+        Console.WriteLine($"  with a fence moving every frame (local rebuild of its cells): median {slideP50:F3} ms, p99 {slideP99:F3} ms per frame");
         return Task.FromResult(0);
 
         SceneObject Block(string name, Vector3 c, Vector3 size, string tag = "Untagged")

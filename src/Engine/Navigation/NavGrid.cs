@@ -53,8 +53,9 @@ internal sealed class NavGrid
 
     public int Count => Width * Depth;
 
-    public int CellX(float x) => (int)MathF.Floor((x - OriginX) / CellSize);
-    public int CellZ(float z) => (int)MathF.Floor((z - OriginZ) / CellSize);
+    // Clamped so that far-away points never overflow the cell arithmetic.
+    public int CellX(float x) => (int)Math.Clamp(MathF.Floor((x - OriginX) / CellSize), -1e7f, 1e7f);
+    public int CellZ(float z) => (int)Math.Clamp(MathF.Floor((z - OriginZ) / CellSize), -1e7f, 1e7f);
     public bool InGrid(int cx, int cz) => cx >= 0 && cz >= 0 && cx < Width && cz < Depth;
     public int Index(int cx, int cz) => cz * Width + cx;
 
@@ -157,12 +158,12 @@ internal sealed class NavGrid
         int kMax = Math.Max(Width, Depth) + Math.Max(0, k0) + 1;
         float reach = MathF.Min(maxDistance, 1e7f);
         kMax = (int)Math.Min(kMax, (long)k0 + 1 + (long)(reach / CellSize) + 1);
-        float best = float.PositiveInfinity;
+        double best = double.PositiveInfinity;
         Vector3 bestPoint = p;
         for (int k = k0; k <= kMax; k++)
         {
             // Every cell of ring k lies at least (k - 1) cells away in the plane.
-            if ((k - 1) * CellSize > MathF.Min(best, reach)) break;
+            if ((k - 1) * (double)CellSize > Math.Min(best, reach)) break;
             int x0 = pcx - k, x1 = pcx + k, z0 = pcz - k, z1 = pcz + k;
             for (int cz = Math.Max(z0, 0); cz <= Math.Min(z1, Depth - 1); cz++)
             {
@@ -193,7 +194,9 @@ internal sealed class NavGrid
             var q = cx == pcx && cz == pcz
                 ? new Vector3(p.X, Height[i], p.Z)
                 : new Vector3(Math.Clamp(p.X, minX + e, minX + CellSize - e), Height[i], Math.Clamp(p.Z, minZ + e, minZ + CellSize - e));
-            float d = Vector3.Distance(q, p);
+            // In double: far-away points would overflow a float's square.
+            double ddx = (double)q.X - p.X, ddy = (double)q.Y - p.Y, ddz = (double)q.Z - p.Z;
+            double d = Math.Sqrt(ddx * ddx + ddy * ddy + ddz * ddz);
             if (d < best)
             {
                 best = d;

@@ -40,14 +40,28 @@ public sealed partial class NavSystem
         UpdateAgents(grid, deltaTime);
     }
 
+    private readonly List<Collider> moved = new();
+
+    /// <summary>Solid scenery that moved since the grid was built is queued for a local rebuild; a moved floor rebuilds everything.</summary>
     private bool StaticCollidersMoved()
     {
-        foreach (var (c, min, max) in baked)
+        moved.Clear();
+        foreach (var (c, e) in baked)
         {
-            if (c.index < 0) return true;
             ref readonly var s = ref c.Shape;
-            if (Vector3.DistanceSquared(s.Min, min) > 1e-8f || Vector3.DistanceSquared(s.Max, max) > 1e-8f) return true;
+            if (Vector3.DistanceSquared(s.Min, e.Min) > 1e-8f || Vector3.DistanceSquared(s.Max, e.Max) > 1e-8f) moved.Add(c);
         }
+        if (moved.Count == 0) return false;
+        foreach (var c in moved)
+        {
+            var e = baked[c];
+            if (e.Floor) return true;
+            pendingRegions.Add((e.Min, e.Max));
+            pendingRegions.Add((c.Shape.Min, c.Shape.Max));
+            baked[c] = (c.Shape.Min, c.Shape.Max, false);
+        }
+        moved.Clear();
+        RebuildRegions();
         return false;
     }
 

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Holdout.Engine;
 
 /// <summary>
-/// A world's navigation: bakes the walkable grid when a scene loads (and again whenever a floor or a
-/// solid obstacle appears, disappears or moves), applies <see cref="NavObstacle"/> carving, answers
+/// A world's navigation: bakes the walkable grid when a scene loads (again when a floor appears,
+/// disappears or moves; around the old and new place of solid scenery that does), applies <see cref="NavObstacle"/> carving, answers
 /// nearest-point queries, and moves every <see cref="NavAgent"/> in the animation stage.
 /// </summary>
 public sealed partial class NavSystem : WorldSystem
@@ -22,7 +22,11 @@ public sealed partial class NavSystem : WorldSystem
     private string? loggedError;
     private readonly List<NavAgent> agents = new();
     private readonly List<NavObstacle> obstacles = new();
-    private readonly List<(Collider C, Vector3 Min, Vector3 Max)> baked = new();
+    // Colliders the grid was built from, with the bounds they had then; changes to solid scenery are
+    // rebuilt locally (the cells around the old and new bounds), changes to floors rebuild everything.
+    private readonly Dictionary<Collider, (Vector3 Min, Vector3 Max, bool Floor)> baked = new();
+    private readonly List<(Vector3 Min, Vector3 Max)> pendingRegions = new();
+    private readonly List<Collider> nearby = new();
     private readonly List<WorldShape> shapes = new();
     private readonly List<int> cellPath = new();
     private int roundRobin;
@@ -44,13 +48,23 @@ public sealed partial class NavSystem : WorldSystem
         if (subscribed) return;
         subscribed = true;
         var physics = World.GetSystem<PhysicsSystem>();
-        physics.ColliderAdded += OnColliderChanged;
-        physics.ColliderRemoved += OnColliderChanged;
+        physics.ColliderAdded += OnColliderAdded;
+        physics.ColliderRemoved += OnColliderRemoved;
     }
 
-    private void OnColliderChanged(Collider c)
+    private void OnColliderAdded(Collider c)
     {
-        if (!dirty && Role(c) != ColliderRole.None) dirty = true;
+        if (dirty || grid is null) { dirty |= Role(c) != ColliderRole.None; return; }
+        var role = Role(c);
+        if (role == ColliderRole.Floor) dirty = true;
+        else if (role == ColliderRole.Obstacle && c.Valid) pendingRegions.Add((c.Shape.Min, c.Shape.Max));
+    }
+
+    private void OnColliderRemoved(Collider c)
+    {
+        if (!baked.Remove(c, out var entry)) return;
+        if (entry.Floor) dirty = true;
+        else pendingRegions.Add((entry.Min, entry.Max));
     }
 
     internal void MarkDirty() => dirty = true;
@@ -87,6 +101,7 @@ public sealed partial class NavSystem : WorldSystem
         dirty = false;
         meshVersion++;
         baked.Clear();
+        pendingRegions.Clear();
         foreach (var o in obstacles) { o.carved.Clear(); o.carvedOn = null; }
         var physics = World.GetSystem<PhysicsSystem>();
         physics.Sync();
@@ -98,7 +113,7 @@ public sealed partial class NavSystem : WorldSystem
             var role = Role(c);
             if (role == ColliderRole.None) continue;
             (role == ColliderRole.Floor ? floors : blockers).Add(c);
-            baked.Add((c, c.Shape.Min, c.Shape.Max));
+            baked[c] = (c.Shape.Min, c.Shape.Max, role == ColliderRole.Floor);
         }
         string sceneName = World.Scenes.ActiveScene.name;
         if (floors.Count == 0)
@@ -176,6 +191,36 @@ public sealed partial class NavSystem : WorldSystem
     private void EnsureBaked()
     {
         if (dirty) Bake(explicitRequest: false);
+        else if (pendingRegions.Count > 0) RebuildRegions();
+    }
+
+    /// <summary>Rebuilds the blocked cells around changed scenery only.</summary>
+    private void RebuildRegions()
+    {
+        var g = grid;
+        if (g is null) { pendingRegions.Clear(); return; }
+        var physics = World.GetSystem<PhysicsSystem>();
+        float pad = settings.agentRadius + g.CellSize;
+        foreach (var (rmin, rmax) in pendingRegions)
+        {
+            var min = rmin - new Vector3(pad);
+            var max = rmax + new Vector3(pad);
+            ForCells(g, min, max, 0f, (i, _, _) => g.Blocked[i] = false);
+            nearby.Clear();
+            physics.Candidates(min - new Vector3(pad), max + new Vector3(pad), nearby);
+            foreach (var c in nearby)
+            {
+                if (!c.Valid) continue;
+                var role = Role(c);
+                if (role == ColliderRole.None) continue;
+                baked[c] = (c.Shape.Min, c.Shape.Max, role == ColliderRole.Floor);
+                Rasterize(g, c.Shape, i => g.Blocked[i] = true, min, max);
+            }
+            ForCells(g, min, max, 0f, (i, _, _) => g.RefreshWalk(i));
+        }
+        nearby.Clear();
+        pendingRegions.Clear();
+        Changed();
     }
 
     private static void ForCells(NavGrid g, Vector3 min, Vector3 max, float pad, Action<int, float, float> visit)
@@ -188,12 +233,16 @@ public sealed partial class NavSystem : WorldSystem
     }
 
     /// <summary>Cells whose standing column (step height to agent height above the floor) comes within the agent radius of the shape.</summary>
-    private void Rasterize(NavGrid g, WorldShape shape, Action<int> mark)
+    private void Rasterize(NavGrid g, WorldShape shape, Action<int> mark, Vector3? clipMin = null, Vector3? clipMax = null)
     {
         var s = settings;
         float r = s.agentRadius;
         bool upright = IsUpright(shape);
-        ForCells(g, shape.Min, shape.Max, r, (i, x, z) =>
+        var min = shape.Min - new Vector3(r, 0, r);
+        var max = shape.Max + new Vector3(r, 0, r);
+        if (clipMin is { } cmin) min = Vector3.Max(min, cmin);
+        if (clipMax is { } cmax) max = Vector3.Min(max, cmax);
+        ForCells(g, min, max, 0f, (i, x, z) =>
         {
             if (!g.Floor[i]) return;
             float lo = g.Height[i] + s.stepHeight, hi = g.Height[i] + s.agentHeight;

@@ -24,6 +24,12 @@ public sealed class CharacterMover : Component
 
     private const int MaxSubSteps = 400;
     private readonly List<Collider> nearby = new();
+    // Foot height of the last ground stood on: a step may rise at most stepOffset above it, so round
+    // things (barrels, bodies) are not climbed a little at a time.
+    private float groundHeight;
+    private Vector3 lastEnd;
+    private bool moved;
+    private float contactTop;
 
     /// <summary>Whether the last move ended standing on ground.</summary>
     public bool isGrounded { get; private set; }
@@ -40,6 +46,7 @@ public sealed class CharacterMover : Component
         if (!isActiveAndEnabled || !float.IsFinite(displacement.X + displacement.Y + displacement.Z)) return;
         var system = World.GetSystem<PhysicsSystem>();
         var start = transform.position;
+        if (!moved || start != lastEnd) groundHeight = start.Y; // placed by code: measure from here
         var pos = start;
         float r = Radius;
         float len = displacement.Length();
@@ -52,6 +59,9 @@ public sealed class CharacterMover : Component
         hitWall = wall;
         lastMove = pos - start;
         transform.position = pos;
+        if (grounded) groundHeight = pos.Y;
+        lastEnd = transform.position;
+        moved = true;
     }
 
     private float Radius
@@ -87,9 +97,10 @@ public sealed class CharacterMover : Component
             var up = Resolve(system, pos + Vector3.UnitY * stepOffset, ref ignore, ref ignore);
             var over = Resolve(system, up + horizontal, ref ignore, ref b2);
             var down = Settle(system, over, stepOffset + MathF.Max(0, -step.Y), ref g2, ref edge);
+            float landedOn = contactTop;
             float plain = Vector3.Dot(moved - pos, horizontal), stepped = Vector3.Dot(down - pos, horizontal);
             // Accepted when it gets further and lands on something (the ledge's top or its edge).
-            if ((g2 || edge) && stepped > plain + 1e-4f * want && down.Y - pos.Y <= stepOffset + 1e-3f)
+            if ((g2 || edge) && stepped > plain + 1e-4f * want && landedOn <= groundHeight + stepOffset + 1e-3f)
             {
                 moved = down;
                 g = g2;
@@ -112,14 +123,17 @@ public sealed class CharacterMover : Component
             bool g = false, b = false;
             var target = pos - Vector3.UnitY * d;
             var next = Resolve(system, target, ref g, ref b);
+            float top = contactTop;
             pos = next;
             if (g || b || next != target)
             {
                 grounded |= g;
                 blocked |= b | (next != target);
-                break;
+                contactTop = top;
+                return pos;
             }
         }
+        contactTop = float.NegativeInfinity;
         return pos;
     }
 
@@ -137,13 +151,15 @@ public sealed class CharacterMover : Component
             var c = nearby[i];
             if (c.isTrigger || !c.Valid || c.transform.IsChildOf(self)) nearby.RemoveAt(i);
         }
+        contactTop = float.NegativeInfinity;
         for (int iter = 0; iter < 6; iter++)
         {
             bool pushed = false;
             foreach (var c in nearby)
             {
-                float d = c.Shape.SegmentDistance(a, b, out _, out var n) - r;
+                float d = c.Shape.SegmentDistance(a, b, out var onSegment, out var n) - r;
                 if (d >= 0) continue;
+                contactTop = MathF.Max(contactTop, onSegment.Y - n.Y * r);
                 var push = n * -d;
                 pos += push;
                 a += push;

@@ -141,14 +141,18 @@ public sealed class NavAgentTests : NavFixture
         var far = Agent("Far", new Vector3(-2, 0, 0));
         var locked = Agent("Locked", new Vector3(-2, 0, -4));
         var nowhere = Agent("Nowhere", new Vector3(-4, 0, -6));
+        var huge = Agent("Huge", new Vector3(-2, 0, 3));
         using (world.Enter())
         {
             Assert.True(far.SetDestination(new Vector3(100, 3, 0)));
+            Assert.True(huge.SetDestination(new Vector3(-3e30f, 0, 3)));
+            Assert.True(huge.SetDestination(new Vector3(-1e6f, 0, 3)));
             Assert.True(locked.SetDestination(new Vector3(6, 0, 6)));
             Assert.False(nowhere.SetDestination(new Vector3(float.NaN, 0, 0)));
             Assert.False(nowhere.SetDestination(new Vector3(float.PositiveInfinity, 0, 0)));
         }
-        var trails = Run(8, far, locked, nowhere);
+        var trails = Run(8, far, locked, nowhere, huge);
+        Assert.True(Flat(trails[3][^1], new Vector3(-10, 0, 3)) < 0.2f, $"huge: {trails[3][^1]}");
         Assert.True(Flat(trails[0][^1], new Vector3(10, 0, 0)) < 0.2f, $"far: {trails[0][^1]}");
         // Outside the room, at the wall nearest the asked point.
         var l = trails[1][^1];

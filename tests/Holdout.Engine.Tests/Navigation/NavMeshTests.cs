@@ -106,6 +106,26 @@ public sealed class NavMeshTests : NavFixture
     }
 
     [Fact]
+    public void Scenery_moved_by_code_is_rebuilt_where_it_was_and_where_it_is()
+    {
+        Floor();
+        var gate = Wall("Gate", -10, 0, 10, 0);
+        var corners = new List<Vector3>();
+        bool Reaches(Vector3 from, Vector3 to)
+        {
+            using var scope = world.Enter();
+            return NavMesh.CalculatePath(from, to, corners) && Flat(corners[^1], to) < 0.01f;
+        }
+        Assert.False(Reaches(new Vector3(0, 0, 5), new Vector3(0, 0, -5)));
+        Assert.True(Reaches(new Vector3(0, 0, 9), new Vector3(5, 0, 9)));
+
+        gate.transform.position = new Vector3(0, 1, 8); // slid to the north end
+        world.Step(1f / 30);
+        Assert.True(Reaches(new Vector3(0, 0, 5), new Vector3(0, 0, -5)));
+        Assert.False(Reaches(new Vector3(0, 0, 9.5f), new Vector3(0, 0, 5)));
+    }
+
+    [Fact]
     public void A_moved_obstacle_frees_its_old_cells_and_carves_the_new_ones()
     {
         Floor();

@@ -95,6 +95,32 @@ public sealed class CharacterMoverTests : PhysicsFixture
     }
 
     [Fact]
+    public void Round_bodies_stop_the_mover_at_the_sum_of_the_radii()
+    {
+        Floor();
+        using (world.Enter())
+        {
+            var zombie = new SceneObject("Zombie") { tag = "Body" };
+            zombie.transform.position = new Vector3(0, 0, -4);
+            var body = zombie.AddComponent<CapsuleCollider>();
+            body.center = new Vector3(0, 0.9f, 0);
+            body.radius = 0.3f;
+            body.height = 1.8f;
+            var barrel = new SceneObject("Barrel");
+            barrel.transform.position = new Vector3(3, 0.5f, -4);
+            barrel.AddComponent<SphereCollider>().radius = 0.5f;
+        }
+        var (_, toZombie) = Character(Vector3.Zero, new Vector3(0, 0, -6), gravity: 2f);
+        var (_, toBarrel) = Character(new Vector3(3, 0, 0), new Vector3(0, 0, -6), gravity: 2f);
+        for (int i = 0; i < 40; i++) world.Step(1f / 20);
+        Assert.Equal(-4f + 0.7f, toZombie.trail[^1].Z, 2);
+        Assert.Equal(0f, toZombie.trail[^1].X, 2);
+        // A barrel 1 m high is no step: the mover is neither pushed through nor lifted over it.
+        Assert.InRange(toBarrel.trail[^1].Z, -4f + 0.9f - 0.02f, -4f + 0.9f + 0.02f);
+        Assert.Equal(0f, toBarrel.trail[^1].Y, 2);
+    }
+
+    [Fact]
     public void Ledges_below_the_step_offset_are_climbed_and_higher_ones_stop_the_mover()
     {
         Floor();
