@@ -158,7 +158,7 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
         {
             if (!m.built) m.Collect();
             if (m.parts.Count == 0) continue;
-            if (m.gpu is null) m.gpu = GpuResources.ModelMesh(m);
+            if (m.gpu is null) { m.gpu = GpuResources.ModelMesh(m); lock (released) drawnModels.Add(m); }
             var centre = m.transform.position;
             if (!Visible(Matrix4x4.CreateScale(m.boundsRadius) * Matrix4x4.CreateTranslation(centre))) continue;
             for (int i = 0; i < m.bones.Count; i++) m.boneMatrices[i] = GpuResources.ToRaylib(m.bones[i].LocalToWorld);
@@ -175,9 +175,25 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
 
     internal static void ReleaseModel(ModelBatch m)
     {
-        if (m.gpu is Mesh mesh) lock (released) released.Add(mesh);
+        lock (released)
+        {
+            if (m.gpu is Mesh mesh) released.Add(mesh);
+            drawnModels.Remove(m);
+        }
         m.gpu = null;
     }
+
+    /// <summary>Frees the meshes of every model drawn so far (the window is closing).</summary>
+    internal static void ReleaseAll()
+    {
+        FreeReleased();
+        lock (released)
+            foreach (var m in drawnModels)
+                if (m.gpu is Mesh mesh) { Raylib.UnloadMesh(mesh); m.gpu = null; }
+        drawnModels.Clear();
+    }
+
+    private static readonly HashSet<ModelBatch> drawnModels = new();
 
     private static void FreeReleased()
     {
