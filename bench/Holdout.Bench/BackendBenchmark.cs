@@ -99,8 +99,8 @@ public sealed class BackendBenchmark : IBenchmark
             await MeasureAsync(storage, "leaderboard top 10 (uncached)", http, clients, _ =>
                 ("api/leaderboard", "{\"statisticName\":\"xpPlayer\",\"startPosition\":0,\"maxResultsCount\":10,\"showStatistics\":true}", null));
             options.LeaderboardCacheTime = TimeSpan.FromSeconds(1);
-            await MeasureAsync(storage, "currency subtract", http, clients, c =>
-                ("api/currency/subtract", $"{{\"playerId\":\"{players[c].Id}\",\"virtualCurrency\":\"CO\",\"amount\":1}}", players[c].Session));
+            await MeasureAsync(storage, "currency subtract (request key)", http, clients, c =>
+                ("api/currency/subtract", $"{{\"playerId\":\"{players[c].Id}\",\"virtualCurrency\":\"CO\",\"amount\":1,\"requestKey\":\"{Guid.NewGuid():N}\"}}", players[c].Session));
             await MeasureAsync(storage, "custom-id login", http, clients, c =>
                 ("api/login-custom-id", $"{{\"customId\":\"bench-client-{c}\",\"createAccount\":true}}", null));
 
