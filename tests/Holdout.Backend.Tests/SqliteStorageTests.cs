@@ -140,3 +140,30 @@ public sealed class DiscoveryTests
         Assert.False(await BackendServer.AnswersAtAsync(new Uri($"http://127.0.0.1:{port}/"), TimeSpan.FromSeconds(5)));
     }
 }
+
+public sealed class BackupTests
+{
+    [Fact]
+    public async Task TheDocumentedOnlineBackupRestoresAccountsBalancesAndSessions()
+    {
+        await using var live = await TestBackend.StartAsync("sqlite");
+        var p = await live.RegisterAsync("backed-up");
+        (await live.PostAsync("api/currency/add", new { playerId = p.Id, virtualCurrency = "CO", amount = 33 }, p.Session)).Ok();
+        using var folder = new Holdout.Tests.Shared.TempFolder();
+        string copy = Path.Combine(folder.Path, "backup.db");
+        // While the server runs: VACUUM INTO writes a consistent snapshot.
+        await using (var c = new SqliteConnection($"Data Source={live.SqlitePath};Pooling=False"))
+        {
+            await c.OpenAsync();
+            await using var cmd = new SqliteCommand("VACUUM INTO $to", c);
+            cmd.Parameters.AddWithValue("$to", copy);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        (await live.PostAsync("api/currency/add", new { playerId = p.Id, virtualCurrency = "CO", amount = 1000 }, p.Session)).Ok();
+
+        await using var restored = await TestBackend.StartAsync("sqlite", o => o.SqlitePath = copy);
+        var info = (await restored.PostAsync("api/player/combined-info", new { playerId = p.Id }, p.Session)).Ok();
+        Assert.Equal(33, info.Data.GetProperty("infoResultPayload").GetProperty("userVirtualCurrency").GetProperty("CO").GetInt32());
+        (await restored.PostAsync("api/login", new { userName = "backed-up", password = "secret1" })).Ok();
+    }
+}

@@ -11,7 +11,7 @@ namespace Holdout.Backend.Client;
 /// thread's post). The client keeps the session of each player that logged in through it, and sends the
 /// title identifier with every request. It never retries and sets no time-out beyond the transport's.
 /// </summary>
-public sealed class BackendClient : IDisposable
+public sealed class BackendClient : IBackendClient, IDisposable
 {
     private static readonly JsonSerializerOptions json = new(JsonSerializerDefaults.Web);
     private readonly HttpClient http;
