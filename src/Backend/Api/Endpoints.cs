@@ -56,7 +56,8 @@ internal sealed class Endpoints(BackendCore core, ILogger log)
 
     private static List<string>? Names(RequestBody body, string field, bool required = false)
     {
-        if (!required && (!body.Root.TryGetProperty(field, out var v) || v.ValueKind == JsonValueKind.Null)) return null;
+        if (!required && (!body.Root.TryGetProperty(field, out var v) || v.ValueKind == JsonValueKind.Null || (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 0)))
+            return null;
         return body.RequiredArray(field, Economy.MaxGrantItems).Select(e => e.ValueKind == JsonValueKind.String
             ? NameRules.Identifier(field, e.GetString()!)
             : throw BackendException.Invalid(field, $"each entry of '{field}' must be a string")).ToList();
