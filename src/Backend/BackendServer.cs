@@ -53,6 +53,8 @@ public sealed class BackendServer : IAsyncDisposable
             if (logging is not null) logging(builder.Logging);
             else builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+            // A failure to start reaches the caller as an exception; the host need not print it as well.
+            builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
             builder.WebHost.ConfigureKestrel(k =>
             {
                 k.AddServerHeader = false;

@@ -133,7 +133,13 @@ internal sealed class SqliteDatabase : Database
                 if (item.Ct.IsCancellationRequested) item.Fail(new OperationCanceledException(item.Ct));
                 else batch.Add(item);
             }
-            if (batch.Count > 0) await RunBatchAsync(batch);
+            if (batch.Count == 0) continue;
+            try { await RunBatchAsync(batch); }
+            catch (Exception e)
+            {
+                // Never let the loop die: later writes would wait for ever.
+                foreach (var item in batch) item.Fail(e);
+            }
         }
     }
 
@@ -161,9 +167,9 @@ internal sealed class SqliteDatabase : Database
                     refused.Add((item, lost));
                     continue;
                 }
-                tx.Save("w");
                 try
                 {
+                    tx.Save("w");
                     await item.RunAsync(c, tx);
                     tx.Release("w");
                     done.Add(item);
