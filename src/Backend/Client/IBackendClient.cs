@@ -16,9 +16,9 @@ public interface IBackendClient
     void UpdatePlayerStatistics(UpdatePlayerStatisticsRequest request, Action<UpdatePlayerStatisticsResult> onSuccess, Action<BackendError> onFailure);
     void GetPlayerStatistics(GetPlayerStatisticsRequest request, Action<GetPlayerStatisticsResult> onSuccess, Action<BackendError> onFailure);
     void GetLeaderboard(GetLeaderboardRequest request, Action<GetLeaderboardResult> onSuccess, Action<BackendError> onFailure);
-    void AddVirtualCurrency(CurrencyRequest request, Action<CurrencyResult> onSuccess, Action<BackendError> onFailure);
-    void SubtractVirtualCurrency(CurrencyRequest request, Action<CurrencyResult> onSuccess, Action<BackendError> onFailure);
-    void GetPlayerCombinedInfo(GetPlayerCombinedInfoRequest request, Action<GetPlayerCombinedInfoResult> onSuccess, Action<BackendError> onFailure);
+    void AddCurrency(CurrencyRequest request, Action<CurrencyResult> onSuccess, Action<BackendError> onFailure);
+    void SubtractCurrency(CurrencyRequest request, Action<CurrencyResult> onSuccess, Action<BackendError> onFailure);
+    void GetPlayerInfo(PlayerInfoRequest request, Action<PlayerInfo> onSuccess, Action<BackendError> onFailure);
     void GrantItems(GrantItemsRequest request, Action<GrantItemsResult> onSuccess, Action<BackendError> onFailure);
     void GrantCharacter(GrantCharacterRequest request, Action<GrantCharacterResult> onSuccess, Action<BackendError> onFailure);
     void PurchaseItem(PurchaseItemRequest request, Action<PurchaseItemResult> onSuccess, Action<BackendError> onFailure, string? playerId = null);
