@@ -20,6 +20,8 @@ public sealed class RealtimeBench : IBenchmark
     public string Name => "realtime";
     public string Description => "room server: latency, throughput, CPU and memory per member, joins/s, late-join catch-up";
 
+    private static bool Native;
+    private static int Listeners = 1;
     private const string Secret = "bench-secret-0123456789-abcdefghijklmnop";
 
     public async Task<int> RunAsync(string[] args)
@@ -29,13 +31,17 @@ public sealed class RealtimeBench : IBenchmark
         double seconds = double.Parse(Option(args, "--seconds", "8"), CultureInfo.InvariantCulture);
         int threads = int.Parse(Option(args, "--threads", "6"), CultureInfo.InvariantCulture);
         int updateMs = int.Parse(Option(args, "--server-update-ms", "1"), CultureInfo.InvariantCulture);
-        Console.WriteLine($"realtime: rooms of 4, pose stream 10 Hz, 2 buffered calls/s per member; {seconds:0} s measured per run; {threads} generator threads; server update {updateMs} ms");
+        Native = !args.Contains("--server-managed-sockets");
+        Listeners = int.Parse(Option(args, "--server-listeners", "4"), CultureInfo.InvariantCulture);
+        Console.WriteLine($"realtime: rooms of 4, pose stream 10 Hz, 2 buffered calls/s per member; {seconds:0} s measured per run; {threads} generator threads; server update {updateMs} ms, {Listeners} listener(s){(Native ? ", native sockets" : "")}{(args.Contains("--server-flush") ? ", flush on send" : "")}");
+        bool flush = args.Contains("--server-flush");
+
         foreach (int n in counts)
         {
-            using var server = ServerProcess.Start(updateMs);
+            using var server = ServerProcess.Start(updateMs, flush);
             await Task.Run(() => RunLoad(server, n, seconds, threads));
         }
-        using (var server = ServerProcess.Start(updateMs)) LateJoin(server, 1000);
+        using (var server = ServerProcess.Start(updateMs, flush)) LateJoin(server, 1000);
         return 0;
     }
 
@@ -59,10 +65,13 @@ public sealed class RealtimeBench : IBenchmark
             MaxObjectsPerRoom = 100_000,
             UpdateTimeMs = int.Parse(Option(args, "--update-ms", "1"), CultureInfo.InvariantCulture),
             DisconnectTimeoutMs = 15000,
+            FlushOnSend = args.Contains("--flush"),
+            NativeSockets = args.Contains("--native"),
+            Listeners = int.Parse(Option(args, "--listeners", "1"), CultureInfo.InvariantCulture),
         };
         using var server = new RoomServer(options);
         server.Start();
-        Console.WriteLine("ready " + server.Port);
+        Console.WriteLine("ready " + string.Join(' ', server.Ports));
         string? line;
         while ((line = Console.ReadLine()) is not null)
         {
@@ -83,9 +92,12 @@ public sealed class RealtimeBench : IBenchmark
         private readonly Process process;
         public int Port { get; }
 
-        private ServerProcess(Process p, int port) { process = p; Port = port; }
+        private ServerProcess(Process p, int[] ports) { process = p; Ports = ports; Port = ports[0]; }
+        public int[] Ports { get; }
+        /// <summary>Members spread over the listeners.</summary>
+        public int PortFor(int index) => Ports[index % Ports.Length];
 
-        public static ServerProcess Start(int updateMs)
+        public static ServerProcess Start(int updateMs, bool flush)
         {
             var psi = new ProcessStartInfo(Environment.ProcessPath!)
             {
@@ -96,9 +108,14 @@ public sealed class RealtimeBench : IBenchmark
             // Run through "dotnet" when this program itself was started that way.
             if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(RealtimeBench).Assembly.Location);
             foreach (var a in new[] { "realtime", "--serve-child", "--update-ms", updateMs.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+            if (flush) psi.ArgumentList.Add("--flush");
+            if (Native) psi.ArgumentList.Add("--native");
+            psi.ArgumentList.Add("--listeners");
+            psi.ArgumentList.Add(Listeners.ToString(CultureInfo.InvariantCulture));
             var p = Process.Start(psi)!;
             var ready = p.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server child did not start");
-            return new ServerProcess(p, int.Parse(ready.Split(' ')[1], CultureInfo.InvariantCulture));
+            var ports = ready.Split(' ').Skip(1).Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+            return new ServerProcess(p, ports);
         }
 
         public ServerStats Stats()
@@ -140,10 +157,10 @@ public sealed class RealtimeBench : IBenchmark
             Index = index;
             Client = new RoomClient(new RoomClientSettings { Port = port, ManualMode = true, DisconnectTimeoutMs = 15000 });
             Client.ObjectEvents = this;
-            Client.AuthValues = new AuthValues();
+            Client.CustomAuth = new CustomAuth();
             string id = "p" + index;
-            Client.AuthValues.AddAuthParameter("username", id);
-            Client.AuthValues.AddAuthParameter("token", RealtimeToken.Create(Secret, id, "holdout", DateTimeOffset.UtcNow, TimeSpan.FromHours(1)));
+            Client.CustomAuth.Add("username", id);
+            Client.CustomAuth.Add("token", RealtimeToken.Create(Secret, id, "holdout", DateTimeOffset.UtcNow, TimeSpan.FromHours(1)));
             pose = new PacketWriter().Value(0.0).Value(new Vector3(index, 0, 1)).Value(Quaternion.Identity).ToArray();
         }
 
@@ -184,14 +201,17 @@ public sealed class RealtimeBench : IBenchmark
     private static double Now() => Stopwatch.GetTimestamp() * tickSeconds;
 
     /// <summary>Pumps members on worker threads until <paramref name="stop"/> says so.</summary>
-    private static void Pump(SimMember[] members, int threads, Func<bool> stop, Action<SimMember, double>? act)
+    private static void Pump(SimMember[] members, int threads, Func<bool> stop, Func<SimMember, double, bool>? act)
     {
         var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
         {
             var mine = members.Where((_, i) => i % threads == t).ToArray();
             double last = Now();
+            long loops = 0;
+            double began = Now();
             while (!stop())
             {
+                loops++;
                 double now = Now();
                 float elapsedMs = (float)((now - last) * 1000);
                 last = now;
@@ -199,11 +219,13 @@ public sealed class RealtimeBench : IBenchmark
                 {
                     m.Client.ManualUpdate(elapsedMs);
                     m.Client.Poll();
-                    act?.Invoke(m, now);
-                    m.Client.ManualUpdate(0);
+                    // Flush at once what this pass sent.
+                    if (act is not null && act(m, now)) m.Client.ManualUpdate(0);
                 }
                 if (mine.Length < 200) Thread.Sleep(0);
             }
+            if (act is not null && t == 0 && loops > 0)
+                Console.WriteLine($"generator loop: {(Now() - began) * 1000 / loops:0.00} ms per pass over {mine.Length} members (GC pauses so far {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms, gen2 {GC.CollectionCount(2)})");
         }) { IsBackground = true }).ToArray();
         foreach (var w in workers) w.Start();
         foreach (var w in workers) w.Join();
@@ -214,14 +236,14 @@ public sealed class RealtimeBench : IBenchmark
         Console.WriteLine();
         Console.WriteLine($"== {n} members ==");
         var idleBefore = server.Stats();
-        var members = Enumerable.Range(0, n).Select(i => new SimMember(i, server.Port)).ToArray();
+        var members = Enumerable.Range(0, n).Select(i => new SimMember(i, server.PortFor(i))).ToArray();
 
         // Joins: creators first, then the three others of each room by name.
         var sw = Stopwatch.StartNew();
         foreach (var m in members) m.Client.Connect();
         var deadline = Now() + 60;
         Pump(members, threads, () => members.All(m => m.Client.State == ClientState.Connected) || Now() > deadline, null);
-        foreach (var m in members.Where(m => m.Index % 4 == 0)) m.Client.CreateRoom("r" + m.Index / 4, new RoomOptions { MaxMembers = 4 });
+        foreach (var m in members.Where(m => m.Index % 4 == 0)) m.Client.CreateRoom("r" + m.Index / 4, new RoomSettings { MaxMembers = 4 });
         Pump(members, threads, () => members.Where(m => m.Index % 4 == 0).All(m => m.Client.InRoom) || Now() > deadline, null);
         foreach (var m in members.Where(m => m.Index % 4 != 0)) m.Client.JoinRoom("r" + m.Index / 4);
         Pump(members, threads, () => members.All(m => m.Client.InRoom) || Now() > deadline, null);
@@ -253,10 +275,12 @@ public sealed class RealtimeBench : IBenchmark
         statsThread.Start();
         Pump(members, threads, () => Now() > measureEnd, (m, now) =>
         {
-            if (!m.Client.InRoom) return;
+            if (!m.Client.InRoom) return false;
             m.Measure = now >= warmEnd;
-            if (now >= m.NextStream) { m.SendStream(now); m.NextStream += 0.1; }
-            if (now >= m.NextCall) { m.SendCall(now); m.NextCall += 0.5; }
+            bool sent = false;
+            if (now >= m.NextStream) { m.SendStream(now); m.NextStream += 0.1; sent = true; }
+            if (now >= m.NextCall) { m.SendCall(now); m.NextCall += 0.5; sent = true; }
+            return sent;
         });
         var atEnd = server.Stats();
         statsThread.Join();

@@ -19,7 +19,7 @@ public class NetworkedCallsTests
     private static int SpawnProbe(H h, HarnessClient owner, HarnessClient[] all, bool roomObject = false)
     {
         int view = owner.Do(() => (roomObject ? Net.NetSpawnRoomObject("Test/Probe", Vector3.One, Quaternion.Identity) : Net.NetSpawn("Test/Probe", Vector3.One, Quaternion.Identity))!
-            .GetComponent<NetIdentity>()!.ViewId);
+            .GetComponent<NetIdentity>()!.ViewNumber);
         h.RunUntil(() => all.All(c => c.View(view) is not null), $"view {view} exists everywhere");
         return view;
     }
@@ -212,6 +212,6 @@ public class NetworkedCallsTests
         Assert.Equal(cs[1].Actor, v / Wire.ViewBlock);
         Assert.True(cs[1].View(v)!.IsMine);
         Assert.False(cs[0].View(v)!.IsMine);
-        Assert.Equal("b", cs[0].View(v)!.Owner!.NickName);
+        Assert.Equal("b", cs[0].View(v)!.Owner!.Nickname);
     }
 }

@@ -24,14 +24,14 @@ public class RoomsTests
         a.Client.SetRoomFlags(open: false, visible: true);
         b.Client.SetRoomFlags(open: true, visible: false);
         c.Client.LeaveRoom();
-        net.Until(() => watcher.RoomUpdates.Any(u => u.Name == "C" && u.RemovedFromList)
+        net.Until(() => watcher.RoomUpdates.Any(u => u.Name == "C" && u.Removed)
                         && watcher.RoomUpdates.Any(u => u.Name == "A" && !u.IsOpen)
                         && watcher.RoomUpdates.Any(u => u.Name == "B" && !u.IsVisible), "the changes reach the lobby");
 
         // The lobby's cache rule: keep an entry only while it is open, visible and not removed; the later update wins.
-        var cache = new Dictionary<string, RoomInfo>();
+        var cache = new Dictionary<string, RoomEntry>();
         foreach (var u in watcher.RoomUpdates)
-            if (u.IsOpen && u.IsVisible && !u.RemovedFromList) cache[u.Name] = u;
+            if (u.IsOpen && u.IsVisible && !u.Removed) cache[u.Name] = u;
             else cache.Remove(u.Name);
         Assert.Empty(cache);
         Assert.True(watcher.RoomUpdates.Count(u => u.Name == "A") >= 2, "room A was reported twice (created, then closed)");
@@ -43,11 +43,11 @@ public class RoomsTests
     {
         using var net = new TestNet();
         var a = net.Connected("a");
-        a.Client.JoinRandomRoom();
+        a.Client.JoinRandom();
         net.Until(() => a.Saw("join random failed"), "join random with no room fails");
         Assert.False(a.Client.InRoom);
 
-        a.Client.CreateRoom("Bunker", new RoomOptions { MaxMembers = 2 });
+        a.Client.CreateRoom("Bunker", new RoomSettings { MaxMembers = 2 });
         net.Until(() => a.Client.InRoom, "a creates Bunker");
         Assert.True(a.Saw("created"));
         Assert.True(a.Client.IsHost);
@@ -55,7 +55,7 @@ public class RoomsTests
         var b = net.Connected("b");
         b.Client.CreateRoom("Bunker");
         net.Until(() => b.Saw("create failed"), "creating a taken name fails");
-        b.Client.JoinRandomRoom();
+        b.Client.JoinRandom();
         net.Until(() => b.Client.InRoom, "b joins Bunker at random");
         Assert.Equal(new[] { 1, 2 }, b.Client.CurrentRoom!.Members.Select(m => m.ActorNumber));
         net.Until(() => a.Saw("entered 2"), "a hears b enter");
@@ -133,5 +133,30 @@ public class RoomsTests
             "call 5 TandemShowText(7)",
             $"call {v1} RpcShowName()",
         }, replay);
+    }
+
+    [Fact]
+    public void Nicknames_and_properties_set_in_the_lobby_or_the_room_reach_every_member()
+    {
+        using var net = new TestNet();
+        var a = net.Connected("a");
+        a.Client.LocalParticipant.SetProperties(new Dictionary<string, object?> { ["playerName"] = "Ann", ["xpPlayer"] = 40 });
+        a.Client.CreateRoom("R");
+        net.Until(() => a.Client.InRoom, "a in R");
+        var b = net.Connected("b");
+        b.Client.JoinRoom("R");
+        net.Until(() => b.Client.InRoom, "b in R");
+        var annOnB = b.Client.CurrentRoom!.GetMember(1)!;
+        Assert.Equal("a", annOnB.Nickname);
+        Assert.Equal(40, annOnB.Properties["xpPlayer"]);
+
+        a.Client.Nickname = "Ann";
+        a.Client.SetRoomProperties(new Dictionary<string, object?> { ["StartTime"] = 1234.5678901234 });
+        a.Client.LocalParticipant.SetProperties(new Dictionary<string, object?> { ["kills"] = 3, ["xpPlayer"] = null });
+        net.Until(() => annOnB.Properties.ContainsKey("kills") && b.Client.CurrentRoom!.Properties.ContainsKey("StartTime"), "the changes arrive");
+        Assert.Equal("Ann", annOnB.Nickname); // sent before the properties, so already there
+        Assert.False(annOnB.Properties.ContainsKey("xpPlayer"));
+        Assert.Equal(1234.5678901234, (double)b.Client.CurrentRoom!.Properties["StartTime"]!);
+        Assert.Equal(3, a.Client.LocalParticipant.Properties["kills"]);
     }
 }

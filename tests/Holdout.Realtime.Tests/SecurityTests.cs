@@ -28,9 +28,9 @@ public class SecurityTests
         };
         var c = net.Client("p", rc =>
         {
-            rc.AuthValues = new AuthValues();
-            rc.AuthValues.AddAuthParameter("username", "p1");
-            rc.AuthValues.AddAuthParameter("token", token);
+            rc.CustomAuth = new CustomAuth();
+            rc.CustomAuth.Add("username", "p1");
+            rc.CustomAuth.Add("token", token);
         });
         c.Client.Connect();
         net.Until(() => c.Client.State == ClientState.Connected || c.Disconnected is not null, "the connection is decided");
@@ -44,9 +44,9 @@ public class SecurityTests
         using var net = new TestNet(o => { o.RequireToken = true; o.TokenSecret = Secret; });
         var c = net.Client("p", rc =>
         {
-            rc.AuthValues = new AuthValues();
-            rc.AuthValues.AddAuthParameter("username", "mallory");
-            rc.AuthValues.AddAuthParameter("token", RealtimeToken.Create(Secret, "alice", "holdout", DateTimeOffset.UtcNow, TimeSpan.FromMinutes(5)));
+            rc.CustomAuth = new CustomAuth();
+            rc.CustomAuth.Add("username", "mallory");
+            rc.CustomAuth.Add("token", RealtimeToken.Create(Secret, "alice", "holdout", DateTimeOffset.UtcNow, TimeSpan.FromMinutes(5)));
         });
         c.Client.Connect();
         net.Until(() => c.Disconnected is not null, "refused");

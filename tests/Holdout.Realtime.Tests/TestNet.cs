@@ -23,7 +23,7 @@ public sealed class TestNet : IDisposable
 
     public TestClient Client(string name = "", Action<RoomClient>? setup = null)
     {
-        var c = new TestClient(new RoomClient(new RoomClientSettings { Port = Server.Port, AppId = Options.AppId }) { NickName = name });
+        var c = new TestClient(new RoomClient(new RoomClientSettings { Port = Server.Port, AppId = Options.AppId }) { Nickname = name });
         setup?.Invoke(c.Client);
         clients.Add(c);
         return c;
@@ -61,7 +61,7 @@ public sealed class TestClient : IRoomCallbacks, IRoomObjectEvents
 {
     public RoomClient Client { get; }
     public List<string> Events { get; } = new();
-    public List<RoomInfo> RoomUpdates { get; } = new();
+    public List<RoomEntry> RoomUpdates { get; } = new();
     public string? Disconnected;
 
     public TestClient(RoomClient client)
@@ -74,14 +74,14 @@ public sealed class TestClient : IRoomCallbacks, IRoomObjectEvents
     public bool Saw(string e) => Events.Contains(e);
 
     void IRoomCallbacks.OnConnected() => Events.Add("connected");
-    void IRoomCallbacks.OnJoinedLobby() => Events.Add("lobby");
-    void IRoomCallbacks.OnRoomListUpdate(IReadOnlyList<RoomInfo> changed) => RoomUpdates.AddRange(changed);
-    void IRoomCallbacks.OnJoinRandomFailed(int code, string message) => Events.Add("join random failed");
-    void IRoomCallbacks.OnCreateRoomFailed(int code, string message) => Events.Add("create failed");
-    void IRoomCallbacks.OnJoinRoomFailed(int code, string message) => Events.Add("join failed: " + message);
-    void IRoomCallbacks.OnCreatedRoom() => Events.Add("created");
-    void IRoomCallbacks.OnJoinedRoom() => Events.Add("joined " + Client.CurrentRoom!.Name);
-    void IRoomCallbacks.OnLeftRoom() => Events.Add("left");
+    void IRoomCallbacks.OnLobbyJoined() => Events.Add("lobby");
+    void IRoomCallbacks.OnRoomListChanged(IReadOnlyList<RoomEntry> changed) => RoomUpdates.AddRange(changed);
+    void IRoomCallbacks.OnRandomJoinFailed(int code, string message) => Events.Add("join random failed");
+    void IRoomCallbacks.OnRoomCreateFailed(int code, string message) => Events.Add("create failed");
+    void IRoomCallbacks.OnRoomJoinFailed(int code, string message) => Events.Add("join failed: " + message);
+    void IRoomCallbacks.OnRoomCreated() => Events.Add("created");
+    void IRoomCallbacks.OnRoomJoined() => Events.Add("joined " + Client.CurrentRoom!.Name);
+    void IRoomCallbacks.OnRoomLeft() => Events.Add("left");
     void IRoomCallbacks.OnMemberEntered(Participant member) => Events.Add("entered " + member.ActorNumber);
     void IRoomCallbacks.OnMemberLeft(Participant member) => Events.Add("member left " + member.ActorNumber);
     void IRoomCallbacks.OnHostChanged(Participant newHost) => Events.Add("host " + newHost.ActorNumber);

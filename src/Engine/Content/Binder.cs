@@ -17,6 +17,8 @@ internal sealed class Binder
     /// <summary>References found while binding, checked against the object tree afterwards.</summary>
     public List<(ReferenceValue Ref, string Where)> References { get; } = new();
     public List<(TemplateValue Ref, string Where)> Templates { get; } = new();
+    /// <summary>Values that check themselves against the object tree (<see cref="IContentCheck"/>).</summary>
+    public List<(ObjectValue Value, string Where)> Checks { get; } = new();
 
     public Binder(string file, List<ContentError> errors)
     {
@@ -202,7 +204,9 @@ internal sealed class Binder
         {
             if (IsNull(node) && !type.IsValueType) return new ConstantValue { Line = line, Column = col, Value = null };
             if (node is not YamlMappingNode map) { Error(node, where, $"expected a mapping of {type.Name} fields, found {Describe(node)}"); return null; }
-            return new ObjectValue { Line = line, Column = col, Type = type, Fields = BindMembers(map, type, where) };
+            var ov = new ObjectValue { Line = line, Column = col, Type = type, Fields = BindMembers(map, type, where) };
+            if (typeof(IContentCheck).IsAssignableFrom(type)) Checks.Add((ov, where));
+            return ov;
         }
         Error(node, where, $"fields of type {type.Name} cannot be authored");
         return null;

@@ -253,6 +253,7 @@ public sealed class ContentDatabase
                 else if (doc is not null) errs.Add(new ContentError(rel, 1, 1, "", "a data table starts with 'kind: <table kind>'"));
                 all.AddRange(errs);
             }
+        all.AddRange(Animation.AnimationContentCheck.Run(this));
         return all;
     }
 
@@ -302,6 +303,7 @@ internal sealed class ObjectParser(ContentDatabase content, Binder binder, strin
 {
     private static readonly HashSet<string> objectKeys = new() { "name", "tag", "active", "layer", "position", "rotation", "scale", "template", "components", "children" };
     private readonly List<(ReferenceValue Ref, string Where, ObjectDef Owner, ObjectDef? ScopeRoot)> refs = new();
+    private readonly List<(ObjectValue Value, string Where, ObjectDef Owner)> checks = new();
     private readonly Stack<ObjectDef> scope = new();
 
     public ObjectDef? ParseObject(YamlNode node, string parentPath, string? defaultName = null)
@@ -376,8 +378,9 @@ internal sealed class ObjectParser(ContentDatabase content, Binder binder, strin
         }
         var type = ComponentTypes.Find(ts.Value, out var problem);
         if (type is null) { binder.Error(typeNode, where, problem!); return; }
-        int before = binder.References.Count;
+        int before = binder.References.Count, checksBefore = binder.Checks.Count;
         var fields = binder.BindMembers(map, type, $"{where}/{type.Name}", new HashSet<string> { "type" });
+        for (int i = checksBefore; i < binder.Checks.Count; i++) checks.Add((binder.Checks[i].Value, binder.Checks[i].Where, owner));
         for (int i = before; i < binder.References.Count; i++)
         {
             var (r, w) = binder.References[i];
@@ -402,6 +405,13 @@ internal sealed class ObjectParser(ContentDatabase content, Binder binder, strin
             }
             if (typeof(Component).IsAssignableFrom(r.TargetType) && !EffectiveComponents(target).Any(r.TargetType.IsAssignableFrom))
                 errors.Add(new ContentError(file, r.Line, r.Column, w, $"'{r.Path}' has no {r.TargetType.Name}"));
+        }
+        foreach (var (v, w, owner) in checks)
+        {
+            var ctx = new ContentCheckContext(v,
+                path => Resolve(path, owner, roots, scopeName) is { } t ? EffectiveComponents(t).ToList() : null,
+                (line, col, reason) => errors.Add(new ContentError(file, line, col, w, reason)));
+            ((IContentCheck)Activator.CreateInstance(v.Type)!).Check(ctx);
         }
     }
 

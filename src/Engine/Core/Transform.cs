@@ -186,6 +186,7 @@ public sealed class Transform
     private void Touch()
     {
         Version++;
+        sceneObject.World.TransformChanges++;
         foreach (var c in children) c.Touch();
     }
 }

@@ -33,6 +33,8 @@ public sealed class World : IDisposable
     public SceneManager Scenes { get; }
     internal ComponentLists Lists { get; } = new();
     internal Scheduler Scheduler { get; } = new();
+    /// <summary>Bumped on every transform change in this world; physics skips re-checking shapes while it stands still.</summary>
+    internal int TransformChanges;
 
     /// <summary>Set by <see cref="Quit"/>; runners stop after the current frame.</summary>
     public bool QuitRequested { get; private set; }
@@ -105,8 +107,11 @@ public sealed class World : IDisposable
     public void AddSystem(WorldSystem system)
     {
         system.World = this;
-        systems.Add(system);
-        systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        // Stable insertion by order; a system created during a stage does not shift the running ones
+        // unless it must run before them.
+        int at = systems.Count;
+        while (at > 0 && systems[at - 1].Order > system.Order) at--;
+        systems.Insert(at, system);
         system.OnAttached();
     }
 

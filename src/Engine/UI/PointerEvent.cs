@@ -12,4 +12,10 @@ public sealed class PointerEvent
     public Vector2 delta { get; init; }
     public Vector2 pressPosition { get; init; }
     public bool used { get; set; }
+    /// <summary>The object the press landed on (it keeps the drag until release).</summary>
+    public SceneObject? pointerPress { get; init; }
+    /// <summary>The top-most element under the pointer now (null outside every element).</summary>
+    public SceneObject? pointerCurrent { get; init; }
+    /// <summary>The element's rectangle and scale, so handlers can map the position into it.</summary>
+    public UIRect targetRect { get; init; }
 }

@@ -4,7 +4,16 @@ using Holdout.Realtime.Client;
 
 namespace Holdout.Game;
 
-/// <summary>The current world's room: what the game's components use to reach the realtime service.</summary>
+/// <summary>
+/// The current world's room: what the game's components use to reach the realtime service.
+/// <list type="bullet">
+/// <item>Callbacks: implement <see cref="IRoomCallbacks"/> and call <c>Net.Client?.AddCallbackTarget(this)</c> in
+/// <c>OnEnabled</c>, <c>RemoveCallbackTarget(this)</c> in <c>OnDisabled</c>.</item>
+/// <item>Calls: mark the handler <c>[NetCall]</c> and send with <c>GetComponent&lt;NetIdentity&gt;().Call("Name", CallTarget.AllBuffered, args)</c>.</item>
+/// <item>Streams: implement <see cref="IStreamObserved"/> on a component of the networked object.</item>
+/// <item>Ownership: <see cref="NetIdentity.IsMine"/>; host-only work checks <see cref="IsHost"/>.</item>
+/// </list>
+/// </summary>
 public static class Net
 {
     public static NetSystem System => World.Current.GetSystem<NetSystem>();

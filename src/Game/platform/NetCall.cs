@@ -20,6 +20,7 @@ internal sealed class NetCallTable
     private static readonly Type[] allowed = { typeof(int), typeof(float), typeof(string), typeof(Vector3) };
 
     private readonly Dictionary<string, Handler> handlers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> invalid = new(StringComparer.Ordinal);
 
     internal sealed class Handler(string name, Type[] parameters, Action<Component, object?[]> invoke)
     {
@@ -49,13 +50,19 @@ internal sealed class NetCallTable
                 if (m.GetCustomAttribute<NetCallAttribute>() is null || handlers.ContainsKey(m.Name)) continue;
                 var ps = m.GetParameters().Select(p => p.ParameterType).ToArray();
                 if (ps.Any(p => !allowed.Contains(p)))
-                    throw new InvalidOperationException($"{type.Name}.{m.Name}: networked calls take only int, float, string and Vector3 parameters");
+                {
+                    invalid[m.Name] = $"{type.Name}.{m.Name} is marked as a networked call but takes parameters other than int, float, string and Vector3";
+                    continue;
+                }
                 handlers[m.Name] = new Handler(m.Name, ps, Compile(type, m, ps));
             }
         }
     }
 
     public Handler? Find(string name) => handlers.GetValueOrDefault(name);
+
+    /// <summary>Why an operation of this name is marked but cannot be called; null when it is fine or absent.</summary>
+    public string? Problem(string name) => invalid.GetValueOrDefault(name);
 
     private static Action<Component, object?[]> Compile(Type type, MethodInfo m, Type[] ps)
     {

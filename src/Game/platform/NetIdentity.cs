@@ -18,14 +18,29 @@ public sealed class NetIdentity : Component
     private bool roomObject = true;
 
     /// <summary>The view number; authored on scene objects.</summary>
-    public int ViewId
+    public int ViewNumber
     {
         get { EnsureBound(); return viewId; }
         set { if (!bound) viewId = value; }
     }
 
-    /// <summary>The component whose state travels in the stream (it implements <see cref="IStreamObserved"/>).</summary>
+    /// <summary>The component whose state travels in the stream (it implements <see cref="IStreamObserved"/>); when unset, the object's first such component.</summary>
     public Component? Observed { get; set; }
+
+    private IStreamObserved? foundObserver;
+
+    internal IStreamObserved? StreamObserver
+    {
+        get
+        {
+            if (Observed is IStreamObserved chosen && !Observed.IsDestroyed) return chosen;
+            if (foundObserver is Component c && !c.IsDestroyed) return foundObserver;
+            foundObserver = null;
+            foreach (var x in sceneObject.Components)
+                if (x is IStreamObserved so && !x.IsDestroyed) { foundObserver = so; break; }
+            return foundObserver;
+        }
+    }
 
     /// <summary>True for room objects and scene objects, owned by the host.</summary>
     public bool IsRoomObject { get { EnsureBound(); return roomObject; } }
@@ -51,7 +66,7 @@ public sealed class NetIdentity : Component
             EnsureBound();
             var client = System?.Client;
             if (client is null || !client.InRoom) return true;
-            return roomObject ? client.IsHost : ownerActor == client.LocalParticipant?.ActorNumber;
+            return roomObject ? client.IsHost : ownerActor == client.LocalParticipant.ActorNumber;
         }
     }
 
@@ -73,7 +88,7 @@ public sealed class NetIdentity : Component
         var system = World.GetSystem<NetSystem>();
         if (system.Pending is { } p && transform.parent is null)
         {
-            Bind(p.ViewId, p.OwnerActor, p.RoomObject);
+            Bind(p.ViewNumber, p.OwnerActor, p.RoomObject);
             system.Register(this);
         }
         else if (viewId > 0)

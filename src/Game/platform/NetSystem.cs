@@ -24,7 +24,7 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
     private double streamClock;
     private bool loadingLevel;
 
-    internal readonly record struct SpawnContext(int ViewId, int OwnerActor, bool RoomObject);
+    internal readonly record struct SpawnContext(int ViewNumber, int OwnerActor, bool RoomObject);
     internal SpawnContext? Pending { get; private set; }
 
     public RoomClient? Client
@@ -32,11 +32,21 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
         get => client;
         set
         {
-            if (client is not null) client.ObjectEvents = null;
+            if (client is not null)
+            {
+                client.ObjectEvents = null;
+                client.CallbackFailed -= LogCallbackFailure;
+            }
             client = value;
-            if (client is not null) client.ObjectEvents = this;
+            if (client is not null)
+            {
+                client.ObjectEvents = this;
+                client.CallbackFailed += LogCallbackFailure;
+            }
         }
     }
+
+    private void LogCallbackFailure(IRoomCallbacks target, Exception e) => World.Log.Error($"Room callback of {target} failed: {e}");
 
     /// <summary>State stream ticks per second.</summary>
     public float StreamRate { get; set; } = 10;
@@ -64,7 +74,7 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
     {
         foreach (var o in World.Scenes.Walk(activeOnly: false))
             foreach (var id in o.GetComponents<NetIdentity>())
-                if (!id.IsBound) _ = id.ViewId; // inactive scene objects have not bound in OnCreated
+                if (!id.IsBound) _ = id.ViewNumber; // inactive scene objects have not bound in OnCreated
         ReleaseHold();
     }
 
@@ -76,7 +86,7 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
 
     internal void Register(NetIdentity id)
     {
-        int view = id.ViewId;
+        int view = id.ViewNumber;
         if (views.TryGetValue(view, out var existing) && existing != id && !existing.IsDestroyed)
         {
             World.Log.Error($"View {view} is taken by '{existing.sceneObject.name}'; '{id.sceneObject.name}' is not networked");
@@ -87,7 +97,7 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
 
     internal void Unregister(NetIdentity id)
     {
-        if (views.TryGetValue(id.ViewId, out var v) && v == id) views.Remove(id.ViewId);
+        if (views.TryGetValue(id.ViewNumber, out var v) && v == id) views.Remove(id.ViewNumber);
     }
 
     // ---- levels ----
@@ -104,7 +114,12 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
         // Hold the room's traffic until the level exists, so replayed calls find their objects.
         loadingLevel = true;
         if (client is not null) client.Hold = true;
-        World.Scenes.LoadScene(scene);
+        try { World.Scenes.LoadScene(scene); }
+        catch (SceneLoadException e)
+        {
+            World.Log.Error(e.Message);
+            ReleaseHold();
+        }
     }
 
     void IRoomObjectEvents.OnLevel(string scene)
@@ -127,7 +142,7 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
             World.Log.Error($"Cannot create \"{template}\": no such template");
             return null;
         }
-        int actor = inRoom ? client!.LocalParticipant!.ActorNumber : Wire.MaxActor;
+        int actor = inRoom ? client!.LocalParticipant.ActorNumber : Wire.MaxActor;
         int view;
         do { view = actor * Wire.ViewBlock + nextView++; } while (views.ContainsKey(view));
         if (inRoom) client!.SendSpawn(view, roomObject, template, position, rotation);
@@ -153,7 +168,7 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
                 if (obj.GetComponent<NetIdentity>() is null) obj.AddComponent<NetIdentity>();
             }
             var id = obj.GetComponent<NetIdentity>()!;
-            _ = id.ViewId; // binds an identity that has not been asked yet
+            _ = id.ViewNumber; // binds an identity that has not been asked yet
             return obj;
         }
         catch (ContentException e)
@@ -190,10 +205,10 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
         }
         if (!id.IsMine && !client.IsHost)
         {
-            World.Log.Warning($"'{obj.name}' (view {id.ViewId}) is neither this client's nor the host's to remove");
+            World.Log.Warning($"'{obj.name}' (view {id.ViewNumber}) is neither this client's nor the host's to remove");
             return false;
         }
-        if (id.ViewId >= Wire.ViewBlock) client.SendDestroy(id.ViewId);
+        if (id.ViewNumber >= Wire.ViewBlock) client.SendDestroy(id.ViewNumber);
         SceneObject.Destroy(obj);
         return true;
     }
@@ -213,7 +228,7 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
     {
         // Objects created in the room end with the membership; scene objects stay with their scene.
         foreach (var id in views.Values.ToList())
-            if (!id.IsDestroyed && id.ViewId >= Wire.ViewBlock) SceneObject.Destroy(id.sceneObject);
+            if (!id.IsDestroyed && id.ViewNumber >= Wire.ViewBlock) SceneObject.Destroy(id.sceneObject);
         nextView = 1;
     }
 
@@ -229,7 +244,7 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
             }
         bool inRoom = client is { InRoom: true };
         bool isHost = !inRoom || client!.IsHost;
-        if (inRoom && !(target == CallTarget.Host && isHost)) client!.SendCall(id.ViewId, target, name, args);
+        if (inRoom && !(target == CallTarget.Host && isHost)) client!.SendCall(id.ViewNumber, target, name, args);
         if (target.IncludesSender() || (target == CallTarget.Host && isHost)) Dispatch(id, name, args);
     }
 
@@ -255,18 +270,27 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
         foreach (var c in obj.Components)
         {
             if (c.IsDestroyed) continue;
-            var h = NetCallTable.For(c.GetType()).Find(name);
-            if (h is null) continue;
+            var table = NetCallTable.For(c.GetType());
+            var h = table.Find(name);
+            if (h is null)
+            {
+                if (table.Problem(name) is { } problem)
+                {
+                    World.Log.Error($"Call \"{name}\" for view {id.ViewNumber} dropped: {problem}");
+                    return;
+                }
+                continue;
+            }
             if (h.Mismatch(args) is { } why)
             {
-                World.Log.Warning($"Call \"{name}\" for view {id.ViewId} dropped: {c.GetType().Name}.{name} {why}");
+                World.Log.Warning($"Call \"{name}\" for view {id.ViewNumber} dropped: {c.GetType().Name}.{name} {why}");
                 return;
             }
             try { h.Invoke(c, args); }
             catch (Exception e) { World.Log.Error($"Call \"{name}\" on '{obj.name}' failed: {e}"); }
             return;
         }
-        World.Log.Warning($"Call \"{name}\" for view {id.ViewId} dropped: no component of '{obj.name}' declares it");
+        World.Log.Warning($"Call \"{name}\" for view {id.ViewNumber} dropped: no component of '{obj.name}' declares it");
     }
 
     // ---- streams ----
@@ -280,20 +304,20 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
         streamClock %= interval;
         tickList.Clear();
         foreach (var id in views.Values)
-            if (!id.IsDestroyed && id.Observed is IStreamObserved && id.isActiveAndEnabled && id.IsMine) tickList.Add(id);
+            if (!id.IsDestroyed && id.isActiveAndEnabled && id.IsMine && id.StreamObserver is not null) tickList.Add(id);
         foreach (var id in tickList)
         {
             stream.BeginWrite();
-            try { ((IStreamObserved)id.Observed!).OnStreamTick(stream); }
+            try { id.StreamObserver!.OnStreamTick(stream); }
             catch (Exception e) { World.Log.Error($"Stream of '{id.sceneObject.name}' failed: {e.Message}"); continue; }
-            if (stream.Count > 0) client.SendStream(id.ViewId, stream.Written);
+            if (stream.Count > 0) client.SendStream(id.ViewNumber, stream.Written);
         }
     }
 
     void IRoomObjectEvents.OnStream(int senderActor, int viewId, ReadOnlySpan<byte> data)
     {
         var id = Find(viewId);
-        if (id is null || id.Observed is not IStreamObserved observer || id.OwnerActor != senderActor || id.IsMine) return;
+        if (id is null || id.StreamObserver is not { } observer || id.OwnerActor != senderActor || id.IsMine) return;
         try
         {
             stream.BeginRead(data);

@@ -45,7 +45,7 @@ public sealed class StateStream
     }
 
     /// <summary>Writes the next value: int, float, double, bool, string, Vector3 or Quaternion.</summary>
-    public void SendNext(object value)
+    public void Write(object value)
     {
         if (!IsWriting) throw new InvalidOperationException("the stream is being read");
         writer.Value(value);
@@ -53,12 +53,12 @@ public sealed class StateStream
     }
 
     /// <summary>Reads the next value in the order the owner wrote them.</summary>
-    public object? ReceiveNext()
+    public object? Read()
     {
         if (IsWriting) throw new InvalidOperationException("the stream is being written");
         if (next >= received.Length) throw new InvalidOperationException("the stream has no more values");
         return received[next++];
     }
 
-    public T ReceiveNext<T>() => ReceiveNext() is T t ? t : throw new InvalidCastException($"the next stream value is not a {typeof(T).Name}");
+    public T Read<T>() => Read() is T t ? t : throw new InvalidCastException($"the next stream value is not a {typeof(T).Name}");
 }

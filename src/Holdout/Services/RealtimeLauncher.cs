@@ -11,6 +11,7 @@ namespace Holdout;
 internal static class RealtimeLauncher
 {
     public const string SettingsHelp = """
+        Room service (section "Realtime"):
           Realtime:BindAddress          address the room service listens on (default 127.0.0.1; Realtime:Host is the same)
           Realtime:Port                 its UDP port (default Game:RealtimePort, 5055)
           Realtime:AppId                application identifier clients must present (default Game:AppId, "holdout")
@@ -24,6 +25,9 @@ internal static class RealtimeLauncher
           Realtime:MaxMembersPerRoom    most members of a room (default 16)
           Realtime:MaxViolations        rule breaks after which a member is disconnected (default 50)
           Realtime:UpdateTimeMs         transport update period in ms (default 1)
+          Realtime:Listeners            transports on Port, Port+1, ... each with its own update thread (default 1)
+          Realtime:NativeSockets        direct socket calls on Linux and Windows (default false)
+          Realtime:FlushOnSend          wake the transport after each relayed message: lowest latency at light load (default false)
           Realtime:DisconnectTimeoutMs  silence after which a member is dropped (default 5000)
           Realtime:StatsSeconds         how often `holdout serve` prints the counters (default 10; 0 for never)
           Game:StreamRate               state stream ticks per second of each client (default 10)

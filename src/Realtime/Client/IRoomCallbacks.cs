@@ -8,19 +8,19 @@ public interface IRoomCallbacks
 {
     /// <summary>Connected to the service, or back from a room and ready to join another.</summary>
     void OnConnected() { }
-    void OnJoinedLobby() { }
-    void OnRoomListUpdate(IReadOnlyList<RoomInfo> changed) { }
-    void OnJoinRandomFailed(int code, string message) { }
-    void OnCreateRoomFailed(int code, string message) { }
-    void OnJoinRoomFailed(int code, string message) { }
-    void OnCreatedRoom() { }
-    void OnJoinedRoom() { }
-    void OnLeftRoom() { }
+    void OnLobbyJoined() { }
+    void OnRoomListChanged(IReadOnlyList<RoomEntry> changed) { }
+    void OnRandomJoinFailed(int code, string message) { }
+    void OnRoomCreateFailed(int code, string message) { }
+    void OnRoomJoinFailed(int code, string message) { }
+    void OnRoomCreated() { }
+    void OnRoomJoined() { }
+    void OnRoomLeft() { }
     void OnMemberEntered(Participant member) { }
     void OnMemberLeft(Participant member) { }
     void OnHostChanged(Participant newHost) { }
-    void OnMemberPropertiesChanged(Participant member, IReadOnlyDictionary<string, object?> changed) { }
-    void OnRoomPropertiesChanged(IReadOnlyDictionary<string, object?> changed) { }
+    void OnMemberPropsChanged(Participant member, IReadOnlyDictionary<string, object?> changed) { }
+    void OnRoomPropsChanged(IReadOnlyDictionary<string, object?> changed) { }
     void OnDisconnected(string reason) { }
 }
 

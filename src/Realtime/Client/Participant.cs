@@ -19,32 +19,33 @@ public sealed class Participant
         ActorNumber = actor;
         this.nickName = nickName;
         IsLocal = isLocal;
-        if (props is not null) foreach (var (k, v) in props) if (v is not null) CustomProperties[k] = v;
+        if (props is not null) foreach (var (k, v) in props) if (v is not null) Properties[k] = v;
     }
 
     /// <summary>Number in order of joining, starting at 1; 0 while the local client is in no room.</summary>
     public int ActorNumber { get; internal set; }
     public bool IsLocal { get; }
-    public PropertyTable CustomProperties { get; } = new();
+    public PropertyTable Properties { get; } = new();
 
     /// <summary>The member's name; setting it on the local member tells every member.</summary>
-    public string NickName
+    public string Nickname
     {
         get => nickName;
         set
         {
             if (!IsLocal) throw new InvalidOperationException("only the local member's nickname can be set");
+            if (nickName == (value ?? "")) return;
             nickName = value ?? "";
             client.SendNickname(nickName);
         }
     }
 
-    internal void SetNickNameFromServer(string n) => nickName = n;
+    internal void SetNicknameFromServer(string n) => nickName = n;
 
     public bool IsHost => client.CurrentRoom is { } r && r.HostActor == ActorNumber && ActorNumber != 0;
 
     /// <summary>Merges <paramref name="changes"/> into the local member's properties (a null value removes a key) and tells every member.</summary>
-    public void SetCustomProperties(IDictionary<string, object?> changes)
+    public void SetProperties(IDictionary<string, object?> changes)
     {
         if (!IsLocal) throw new InvalidOperationException("only the local member's properties can be set");
         Apply(changes);
@@ -54,21 +55,23 @@ public sealed class Participant
     internal void Apply(IDictionary<string, object?> changes)
     {
         foreach (var (k, v) in changes)
-            if (v is null) CustomProperties.Remove(k);
-            else CustomProperties[k] = v;
+            if (v is null) Properties.Remove(k);
+            else Properties[k] = v;
     }
 
     public override string ToString() => $"#{ActorNumber} '{nickName}'";
 }
 
 /// <summary>One room as the lobby's room list reports it.</summary>
-public sealed record RoomInfo(string Name, bool IsOpen, bool IsVisible, bool RemovedFromList, int MemberCount, int MaxMembers);
+public sealed record RoomEntry(string Name, bool IsOpen, bool IsVisible, bool Removed, int MemberCount, int MaxMembers);
 
 /// <summary>Options of a new room.</summary>
-public sealed class RoomOptions
+public sealed class RoomSettings
 {
-    public bool IsVisible { get; set; } = true;
-    public bool IsOpen { get; set; } = true;
+    /// <summary>Listed in the lobby and found by a random join.</summary>
+    public bool Visible { get; set; } = true;
+    /// <summary>Accepts new members.</summary>
+    public bool Open { get; set; } = true;
     /// <summary>Most members; 0 takes the server's limit.</summary>
     public byte MaxMembers { get; set; }
 }
@@ -85,7 +88,7 @@ public sealed class Room
     public int HostActor { get; internal set; }
     /// <summary>Scene the host last loaded for the room; empty before that.</summary>
     public string Level { get; internal set; } = "";
-    public PropertyTable CustomProperties { get; } = new();
+    public PropertyTable Properties { get; } = new();
     internal readonly SortedList<int, Participant> members = new();
 
     /// <summary>Members ordered by actor number.</summary>
@@ -95,12 +98,9 @@ public sealed class Room
     public Participant? Host => GetMember(HostActor);
 }
 
-/// <summary>Authentication values presented on connecting.</summary>
-public sealed class AuthValues
+/// <summary>Custom authentication values presented on connecting: "username" and "token".</summary>
+public sealed class CustomAuth
 {
-    public AuthType AuthType { get; set; } = AuthType.Custom;
-    public Dictionary<string, string> Parameters { get; } = new(StringComparer.Ordinal);
-    public void AddAuthParameter(string key, string value) => Parameters[key] = value;
+    public Dictionary<string, string> Values { get; } = new(StringComparer.Ordinal);
+    public void Add(string key, string value) => Values[key] = value;
 }
-
-public enum AuthType { None, Custom }

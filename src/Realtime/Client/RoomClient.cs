@@ -46,12 +46,15 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     private double nextTimeSync;
     private int inFlightCreate;
     private bool started;
+    private string sentNickname = "";
 
-    private readonly record struct Incoming(byte[]? Packet, string? DisconnectReason, bool Connected);
+    /// <summary>A queued event; packets sit in pooled arrays until handled.</summary>
+    private readonly record struct Incoming(byte[]? Packet, string? DisconnectReason, bool Connected, int Length = 0);
 
     public RoomClient(RoomClientSettings settings)
     {
         this.settings = settings;
+        LocalParticipant = new Participant(this, 0, "", isLocal: true, null);
         net = new LiteNetManager(this)
         {
             UnsyncedEvents = true,
@@ -60,15 +63,26 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             DisconnectTimeout = settings.DisconnectTimeoutMs,
             IPv6Enabled = false,
         };
+        // Pumped by hand: a receive poll must not wait for packets.
+        if (settings.ManualMode)
+        {
+            net.ReceivePollingTime = 0;
+            // Thousands of these share a process: keep each one's packet pool small.
+            net.PacketPoolSize = 16;
+        }
     }
 
     public RoomClientSettings Settings => settings;
     public ClientState State { get; private set; }
-    public AuthValues? AuthValues { get; set; }
-    /// <summary>The nickname presented before a room is joined (the local participant's afterwards).</summary>
-    public string NickName { get; set; } = "";
+    public CustomAuth? CustomAuth { get; set; }
+    /// <summary>The local participant's nickname.</summary>
+    public string Nickname
+    {
+        get => LocalParticipant.Nickname;
+        set => LocalParticipant.Nickname = value;
+    }
     /// <summary>Members follow the level the host loads (and later joiners the room's level).</summary>
-    public bool AutomaticallySyncScene { get; set; }
+    public bool FollowHostScene { get; set; }
     /// <summary>While true, <see cref="Poll"/> hands out nothing (a level is loading).</summary>
     public bool Hold { get; set; }
     public IRoomObjectEvents? ObjectEvents { get; set; }
@@ -77,9 +91,10 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     public bool InLobby { get; private set; }
     public bool InRoom => State is ClientState.InRoom or ClientState.Leaving && CurrentRoom is not null;
     public Room? CurrentRoom { get; private set; }
-    public Participant? LocalParticipant { get; private set; }
+    /// <summary>This client as a member: actor number 0 outside a room; its nickname and properties go with it into rooms.</summary>
+    public Participant LocalParticipant { get; }
     public Participant? Host => CurrentRoom?.Host;
-    public bool IsHost => CurrentRoom is { } r && LocalParticipant is { } p && r.HostActor == p.ActorNumber;
+    public bool IsHost => CurrentRoom is { } r && r.HostActor == LocalParticipant.ActorNumber;
     public string? LastDisconnectReason { get; private set; }
 
     /// <summary>The server's clock in seconds, the same on every member; NaN before the first sync.</summary>
@@ -104,9 +119,10 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
         }
         var data = new NetDataWriter();
         var w = new PacketWriter().U8(Wire.Version).Str(settings.AppId).Str(settings.AppVersion).Str(settings.Region)
-            .Str(AuthValues?.Parameters.GetValueOrDefault("username") ?? "")
-            .Str(AuthValues?.Parameters.GetValueOrDefault("token") ?? "")
-            .Str(NickName);
+            .Str(CustomAuth?.Values.GetValueOrDefault("username") ?? "")
+            .Str(CustomAuth?.Values.GetValueOrDefault("token") ?? "")
+            .Str(Nickname);
+        sentNickname = Nickname;
         data.Put(w.ToArray());
         State = ClientState.Connecting;
         LastDisconnectReason = null;
@@ -142,15 +158,15 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     // ---- lobby and rooms ----
 
     public void JoinLobby() => Send(writer => writer.Begin(MessageKind.JoinLobby));
-    public void JoinRandomRoom() { State = ClientState.Joining; Send(w => w.Begin(MessageKind.JoinRandom)); }
+    public void JoinRandom() { State = ClientState.Joining; Send(w => w.Begin(MessageKind.JoinRandom)); }
     public void JoinRoom(string name) { State = ClientState.Joining; Send(w => w.Begin(MessageKind.JoinRoom).Str(name)); }
 
-    public void CreateRoom(string name, RoomOptions? options = null)
+    public void CreateRoom(string name, RoomSettings? options = null)
     {
-        options ??= new RoomOptions();
+        options ??= new RoomSettings();
         State = ClientState.Joining;
         Interlocked.Increment(ref inFlightCreate);
-        Send(w => w.Begin(MessageKind.CreateRoom).Str(name).Bool(options.IsVisible).Bool(options.IsOpen).U8(options.MaxMembers));
+        Send(w => w.Begin(MessageKind.CreateRoom).Str(name).Bool(options.Visible).Bool(options.Open).U8(options.MaxMembers));
     }
 
     /// <summary>Leaves the room; the flag asks to stay an inactive member (rooms here keep none, so the member's objects go at once).</summary>
@@ -165,8 +181,8 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     {
         if (CurrentRoom is not { } room) return;
         foreach (var (k, v) in changes)
-            if (v is null) room.CustomProperties.Remove(k);
-            else room.CustomProperties[k] = v;
+            if (v is null) room.Properties.Remove(k);
+            else room.Properties[k] = v;
         Send(w => w.Begin(MessageKind.SetRoomProps).Props(changes));
     }
 
@@ -193,7 +209,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     // ---- objects ----
 
     /// <summary>The first view number of the local member's block.</summary>
-    public int ViewBase => (LocalParticipant?.ActorNumber ?? 0) * Wire.ViewBlock;
+    public int ViewBase => LocalParticipant.ActorNumber * Wire.ViewBlock;
 
     public void SendSpawn(int viewId, bool roomObject, string template, Vector3 position, Quaternion rotation) =>
         Send(w => w.Begin(MessageKind.Spawn).I32(viewId).Bool(roomObject).Str(template).Vec3(position).Quat(rotation));
@@ -280,7 +296,9 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             catch (ProtocolException) { }
             return;
         }
-        inbox.Enqueue(new Incoming(span.ToArray(), null, false));
+        var copy = System.Buffers.ArrayPool<byte>.Shared.Rent(span.Length);
+        span.CopyTo(copy);
+        inbox.Enqueue(new Incoming(copy, null, false, span.Length));
     }
 
     void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
@@ -313,6 +331,9 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             if (e.Connected)
             {
                 State = ClientState.Connected;
+                // What was set while connecting did not go out yet.
+                if (LocalParticipant.Nickname != sentNickname) SendNickname(LocalParticipant.Nickname);
+                if (LocalParticipant.Properties.Count > 0) SendMemberProps(LocalParticipant.Properties);
                 Raise(c => c.OnConnected());
             }
             else if (e.DisconnectReason is { } reason)
@@ -321,7 +342,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
                 State = ClientState.Disconnected;
                 InLobby = false;
                 CurrentRoom = null;
-                LocalParticipant = null;
+                LocalParticipant.ActorNumber = 0;
                 peer = null;
                 bestRtt = double.MaxValue;
                 LastDisconnectReason = reason;
@@ -330,21 +351,29 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             }
             else
             {
-                try { Dispatch(e.Packet!); }
+                try { Dispatch(e.Packet.AsSpan(0, e.Length)); }
                 catch (ProtocolException ex) { Raise(c => c.OnDisconnected("malformed message from the server: " + ex.Message)); }
+                finally { System.Buffers.ArrayPool<byte>.Shared.Return(e.Packet!); }
             }
         }
         return handled;
     }
 
+    /// <summary>A callback target threw; the others still ran. Without a subscriber the error is rethrown.</summary>
+    public event Action<IRoomCallbacks, Exception>? CallbackFailed;
+
     private void Raise(Action<IRoomCallbacks> call)
     {
         // A callback may add or remove targets.
         foreach (var c in callbacks.ToArray())
-            if (callbacks.Contains(c)) call(c);
+        {
+            if (!callbacks.Contains(c)) continue;
+            try { call(c); }
+            catch (Exception e) when (CallbackFailed is not null) { CallbackFailed(c, e); }
+        }
     }
 
-    private void Dispatch(byte[] packet)
+    private void Dispatch(ReadOnlySpan<byte> packet)
     {
         var r = new PacketReader(packet, int.MaxValue);
         var kind = r.Header();
@@ -353,20 +382,20 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
         {
             case MessageKind.JoinedLobby:
                 InLobby = true;
-                Raise(c => c.OnJoinedLobby());
+                Raise(c => c.OnLobbyJoined());
                 break;
             case MessageKind.RoomList:
             {
                 int n = r.U16();
-                var list = new List<RoomInfo>(n);
+                var list = new List<RoomEntry>(n);
                 for (int i = 0; i < n; i++)
                 {
                     string name = r.Str();
                     bool open = r.Bool(), visible = r.Bool(), removed = r.Bool();
                     int count = r.U8(), max = r.U8();
-                    list.Add(new RoomInfo(name, open, visible, removed, count, max));
+                    list.Add(new RoomEntry(name, open, visible, removed, count, max));
                 }
-                Raise(c => c.OnRoomListUpdate(list));
+                Raise(c => c.OnRoomListChanged(list));
                 break;
             }
             case MessageKind.OperationFailed:
@@ -376,9 +405,9 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
                 string message = r.Str();
                 State = ClientState.Connected;
                 if (op == Operation.CreateRoom) Interlocked.Decrement(ref inFlightCreate);
-                if (op == Operation.JoinRandom) Raise(c => c.OnJoinRandomFailed(code, message));
-                else if (op == Operation.CreateRoom) Raise(c => c.OnCreateRoomFailed(code, message));
-                else Raise(c => c.OnJoinRoomFailed(code, message));
+                if (op == Operation.JoinRandom) Raise(c => c.OnRandomJoinFailed(code, message));
+                else if (op == Operation.CreateRoom) Raise(c => c.OnRoomCreateFailed(code, message));
+                else Raise(c => c.OnRoomJoinFailed(code, message));
                 break;
             }
             case MessageKind.Joined:
@@ -387,7 +416,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
                 int me = r.I32();
                 joined.HostActor = r.I32();
                 joined.Level = r.Str();
-                foreach (var (k, v) in r.Props()) if (v is not null) joined.CustomProperties[k] = v;
+                foreach (var (k, v) in r.Props()) if (v is not null) joined.Properties[k] = v;
                 int n = r.U16();
                 Participant? self = null;
                 for (int i = 0; i < n; i++)
@@ -395,29 +424,34 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
                     int actor = r.I32();
                     string nick = r.Str();
                     var props = r.Props();
-                    var p = new Participant(this, actor, nick, actor == me, props);
-                    joined.members[actor] = p;
-                    if (actor == me) self = p;
+                    if (actor == me)
+                    {
+                        self = LocalParticipant;
+                        self.ActorNumber = me;
+                        joined.members[actor] = self;
+                        continue;
+                    }
+                    joined.members[actor] = new Participant(this, actor, nick, false, props);
                 }
                 InLobby = false;
                 CurrentRoom = joined;
-                LocalParticipant = self ?? throw new ProtocolException("the room does not list the joining member");
+                if (self is null) throw new ProtocolException("the room does not list the joining member");
                 State = ClientState.InRoom;
                 ObjectEvents?.OnRoomChanged();
                 bool created = inFlightCreate > 0 && n == 1 && joined.HostActor == me;
                 if (inFlightCreate > 0) Interlocked.Decrement(ref inFlightCreate);
-                if (created) Raise(c => c.OnCreatedRoom());
-                Raise(c => c.OnJoinedRoom());
-                if (AutomaticallySyncScene && joined.Level.Length > 0) ObjectEvents?.OnLevel(joined.Level);
+                if (created) Raise(c => c.OnRoomCreated());
+                Raise(c => c.OnRoomJoined());
+                if (FollowHostScene && joined.Level.Length > 0) ObjectEvents?.OnLevel(joined.Level);
                 break;
             }
             case MessageKind.LeftRoom:
                 if (room is null) break;
                 CurrentRoom = null;
-                LocalParticipant = null;
+                LocalParticipant.ActorNumber = 0;
                 State = ClientState.Connected;
                 ObjectEvents?.OnRoomChanged();
-                Raise(c => c.OnLeftRoom());
+                Raise(c => c.OnRoomLeft());
                 Raise(c => c.OnConnected());
                 break;
             case MessageKind.MemberEntered:
@@ -450,7 +484,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             {
                 int actor = r.I32();
                 string nick = r.Str();
-                room?.GetMember(actor)?.SetNickNameFromServer(nick);
+                room?.GetMember(actor)?.SetNicknameFromServer(nick);
                 break;
             }
             case MessageKind.MemberProps:
@@ -459,7 +493,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
                 var props = r.Props();
                 if (room?.GetMember(actor) is not { } p) break;
                 p.Apply(props);
-                Raise(c => c.OnMemberPropertiesChanged(p, props));
+                Raise(c => c.OnMemberPropsChanged(p, props));
                 break;
             }
             case MessageKind.RoomProps:
@@ -467,9 +501,9 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
                 var props = r.Props();
                 if (room is null) break;
                 foreach (var (k, v) in props)
-                    if (v is null) room.CustomProperties.Remove(k);
-                    else room.CustomProperties[k] = v;
-                Raise(c => c.OnRoomPropertiesChanged(props));
+                    if (v is null) room.Properties.Remove(k);
+                    else room.Properties[k] = v;
+                Raise(c => c.OnRoomPropsChanged(props));
                 break;
             }
             case MessageKind.RoomFlags:
@@ -482,7 +516,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
                 string level = r.Str();
                 if (room is null) break;
                 room.Level = level;
-                if (AutomaticallySyncScene) ObjectEvents?.OnLevel(level);
+                if (FollowHostScene) ObjectEvents?.OnLevel(level);
                 break;
             }
             case MessageKind.Spawned:

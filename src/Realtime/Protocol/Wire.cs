@@ -64,12 +64,12 @@ public enum Operation : byte { JoinRandom = 1, JoinRoom = 2, CreateRoom = 3 }
 /// <summary>Reasons given with a failed operation.</summary>
 public static class FailureCode
 {
-    public const int NoRoomAvailable = 32760;
-    public const int RoomNameTaken = 32766;
-    public const int RoomFull = 32765;
-    public const int RoomClosed = 32764;
-    public const int RoomNotFound = 32758;
-    public const int InvalidRequest = -2;
+    public const int InvalidRequest = 1;
+    public const int NoRoomAvailable = 2;
+    public const int RoomNameTaken = 3;
+    public const int RoomFull = 4;
+    public const int RoomClosed = 5;
+    public const int RoomNotFound = 6;
 }
 
 /// <summary>Type tags of the values that calls, streams and properties carry.</summary>

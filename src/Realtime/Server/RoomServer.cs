@@ -19,7 +19,7 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
 {
     private readonly RoomServerOptions options;
     private readonly ILogger logger;
-    private readonly LiteNetManager net;
+    private readonly LiteNetManager[] transports;
     private readonly object gate = new();
     private readonly Dictionary<string, ServerRoom> rooms = new(StringComparer.Ordinal);
     private readonly List<ServerMember> lobby = new();
@@ -37,19 +37,27 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
         this.logger = (ILogger?)logger ?? NullLogger.Instance;
         if (options.RequireToken && string.IsNullOrEmpty(options.TokenSecret))
             throw new ArgumentException("RequireToken needs a TokenSecret");
-        net = new LiteNetManager(this)
-        {
-            UnsyncedEvents = true,
-            AutoRecycle = true,
-            UpdateTime = Math.Max(1, options.UpdateTimeMs),
-            DisconnectTimeout = options.DisconnectTimeoutMs,
-            IPv6Enabled = false,
-        };
+        transports = new LiteNetManager[Math.Clamp(options.Listeners, 1, 64)];
+        for (int i = 0; i < transports.Length; i++)
+            transports[i] = new LiteNetManager(this)
+            {
+                UnsyncedEvents = true,
+                AutoRecycle = true,
+                UpdateTime = Math.Max(1, options.UpdateTimeMs),
+                DisconnectTimeout = options.DisconnectTimeoutMs,
+                IPv6Enabled = false,
+                UseNativeSockets = options.NativeSockets && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()),
+                // Reassembly of an oversized message is refused before it costs memory.
+                MaxFragmentsCount = (ushort)Math.Clamp(options.MaxMessageBytes / 1000 + 2, 2, ushort.MaxValue),
+            };
         ticker = new Timer(_ => Tick(), null, Timeout.Infinite, Timeout.Infinite);
     }
 
     /// <summary>The port the server listens on (the chosen one when the options named 0).</summary>
-    public int Port => net.LocalPort;
+    public int Port => transports[0].LocalPort;
+
+    /// <summary>Every listening port: the first and, with several listeners, the ones after it.</summary>
+    public IReadOnlyList<int> Ports => transports.Select(t => t.LocalPort).ToArray();
 
     /// <summary>Shared clock of the server, in seconds.</summary>
     public double Time => clock.Elapsed.TotalSeconds;
@@ -60,8 +68,15 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
     public void Start()
     {
         var address = IPAddress.Parse(options.BindAddress);
-        if (!net.Start(address, IPAddress.IPv6Any, options.Port))
-            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        for (int i = 0; i < transports.Length; i++)
+        {
+            int port = options.Port == 0 ? 0 : options.Port + i;
+            if (!transports[i].Start(address, IPAddress.IPv6Any, port))
+            {
+                foreach (var t in transports) t.Stop();
+                throw new SocketException((int)SocketError.AddressAlreadyInUse);
+            }
+        }
         int period = 1000 / Math.Clamp(options.TickRate, 1, 1000);
         ticker.Change(period, period);
         logger.LogInformation("Room server listening on {Address}:{Port} (tokens {Tokens})", options.BindAddress, Port, options.RequireToken ? "required" : "not required");
@@ -72,7 +87,7 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
         if (disposed) return;
         disposed = true;
         ticker.Dispose();
-        net.Stop(true);
+        foreach (var t in transports) t.Stop(true);
     }
 
     // ---- connections ----
@@ -112,6 +127,12 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
         catch (ProtocolException e)
         {
             Reject(request, "malformed connection request: " + e.Message);
+            return;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            logger.LogError(e, "Connection request from {Endpoint} could not be handled", request.RemoteEndPoint);
+            Reject(request, "the server could not handle the request");
             return;
         }
         var peer = request.Accept();
@@ -183,9 +204,15 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
             long before = Interlocked.Read(ref messagesOut);
             try { Handle(m, data); }
             catch (ProtocolException e) { Violation(m, "malformed message: " + e.Message); }
+            catch (Exception e)
+            {
+                // A fault of ours must not take the receive thread (and every room) down with it.
+                logger.LogError(e, "Message from {Member} could not be handled; dropped", m.ToString());
+            }
             sent = Interlocked.Read(ref messagesOut) != before;
         }
-        if (sent) net.TriggerUpdate();
+        // Under light load, flush at once; under heavy load the update period batches sends.
+        if (sent && options.FlushOnSend) foreach (var t in transports) t.TriggerUpdate();
     }
 
     private void Handle(ServerMember m, ReadOnlySpan<byte> data)
@@ -347,10 +374,10 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
         if (view / Wire.ViewBlock != m.Actor || view % Wire.ViewBlock == 0) { Violation(m, $"created view {view} outside its own view numbers"); return; }
         if (room.Objects.ContainsKey(view)) { Violation(m, $"created view {view}, which exists"); return; }
         var packet = writer.Begin(MessageKind.Spawned).I32(m.Actor).Bytes(data[2..]).ToArray();
-        var o = new ServerObject { ViewId = view, OwnerActor = m.Actor, IsRoomObject = roomObject };
+        var o = new ServerObject { ViewNumber = view, OwnerActor = m.Actor, IsRoomObject = roomObject };
         room.Objects.Add(view, o);
         if (room.Objects.Count >= options.MaxObjectsPerRoom) { Violation(m, $"created '{template}' beyond the room's {options.MaxObjectsPerRoom} objects"); return; }
-        var entry = new LogEntry { Packet = packet, ViewId = view, SenderActor = m.Actor };
+        var entry = new LogEntry { Packet = packet, ViewNumber = view, SenderActor = m.Actor };
         o.Creation = entry;
         room.Log.Add(entry);
         RelayBytes(room, m, packet, DeliveryMethod.ReliableOrdered);
@@ -390,7 +417,7 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
                 }
                 else
                 {
-                    room.Log.Add(new LogEntry { Packet = packet, ViewId = view, SenderActor = m.Actor, IsCall = true, Target = target });
+                    room.Log.Add(new LogEntry { Packet = packet, ViewNumber = view, SenderActor = m.Actor, IsCall = true, Target = target });
                     room.LiveCalls++;
                     Counters.BufferedCalls++;
                 }
@@ -527,7 +554,7 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
         logger.LogWarning("Disconnecting {Member}: {Reason}", m.ToString(), reason);
         if (m.Room is not null) LeaveRoom(m, becomeInactive: false, notify: false);
         lobby.Remove(m);
-        net.DisconnectPeer(m.Peer, Encoding.UTF8.GetBytes(reason));
+        m.Peer.NetManager.DisconnectPeer(m.Peer, Encoding.UTF8.GetBytes(reason));
     }
 
     // ---- sending ----

@@ -28,6 +28,12 @@ public sealed class RoomServerOptions
     public int MaxViolations { get; set; } = 50;
     /// <summary>Transport update period in milliseconds (lower: less latency, more CPU).</summary>
     public int UpdateTimeMs { get; set; } = 1;
+    /// <summary>Wake the transport after each message that sent something (lowest latency, more CPU under load).</summary>
+    public bool FlushOnSend { get; set; }
+    /// <summary>Transports listening on Port, Port+1, …; each has its own update thread, so many members can spread over them.</summary>
+    public int Listeners { get; set; } = 1;
+    /// <summary>Direct socket calls on Linux and Windows (less overhead per packet).</summary>
+    public bool NativeSockets { get; set; }
     /// <summary>A member silent for this long is dropped.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
     /// <summary>Server ticks per second (counters, rate windows).</summary>

@@ -22,7 +22,7 @@ internal sealed class ServerMember
 /// <summary>A networked object the room knows of: who owns it and where its creation sits in the log.</summary>
 internal sealed class ServerObject
 {
-    public int ViewId;
+    public int ViewNumber;
     public int OwnerActor;
     public bool IsRoomObject;
     public LogEntry? Creation;
@@ -32,7 +32,7 @@ internal sealed class ServerObject
 internal sealed class LogEntry
 {
     public required byte[] Packet { get; init; }
-    public int ViewId;
+    public int ViewNumber;
     public int SenderActor;
     public bool IsCall;
     public CallTarget Target;
@@ -79,8 +79,8 @@ internal sealed class ServerRoom
     /// <summary>Drops an object, its creation and every kept call addressed to it.</summary>
     public void DropObject(ServerObject o)
     {
-        Objects.Remove(o.ViewId);
+        Objects.Remove(o.ViewNumber);
         foreach (var e in Log)
-            if (!e.Removed && e.ViewId == o.ViewId) Remove(e);
+            if (!e.Removed && e.ViewNumber == o.ViewNumber) Remove(e);
     }
 }

@@ -21,6 +21,8 @@ public sealed class Harness : IDisposable
     /// <summary>Length of one frame of <see cref="Step"/> and <see cref="RunUntil"/>.</summary>
     public float FrameTime { get; set; } = 1f / 60f;
     public IReadOnlyList<HarnessClient> Clients => clients;
+    /// <summary>Content of the client worlds added from now on; the game's content when null.</summary>
+    public Holdout.Engine.Content.ContentDatabase? Content { get; set; }
 
     public Harness(Action<RoomServerOptions>? configure = null)
     {
@@ -46,11 +48,11 @@ public sealed class Harness : IDisposable
     public HarnessClient AddClient(string? name = null)
     {
         name ??= "client" + (clients.Count + 1);
-        var world = new World(new WorldOptions { Name = name, DataFolder = Path.Combine(dataFolder, name) });
+        var world = new World(new WorldOptions { Name = name, DataFolder = Path.Combine(dataFolder, name), Content = Content });
         GameSetup.Configure(world, new GameSettings { RealtimePort = Server.Port });
         var c = new HarnessClient(this, name, world);
-        c.Client.NickName = name;
-        c.Client.AutomaticallySyncScene = true;
+        c.Client.Nickname = name;
+        c.Client.FollowHostScene = true;
         clients.Add(c);
         foreach (var s in setups) s(c);
         return c;
@@ -152,7 +154,7 @@ public sealed class HarnessClient
     public RoomClient Client { get; }
     public NetSystem Net { get; }
     public string SceneName => World.Scenes.ActiveScene.name;
-    public int Actor => Client.LocalParticipant?.ActorNumber ?? 0;
+    public int Actor => Client.LocalParticipant.ActorNumber;
 
     /// <summary>Engine log lines of this client so far.</summary>
     public IReadOnlyList<string> Log { get { lock (log) return log.ToList(); } }
@@ -174,6 +176,9 @@ public sealed class HarnessClient
     /// <summary>This client's copy of a networked object, or null.</summary>
     public NetIdentity? View(int viewId) => Net.Find(viewId);
     public T? Component<T>(int viewId) where T : class => View(viewId)?.sceneObject.GetComponent<T>();
+
+    /// <summary>Active components of a type in this client's world.</summary>
+    public List<T> FindAll<T>() where T : class => World.Scenes.FindAll<T>();
 
     /// <summary>Every live networked object of this client.</summary>
     public IEnumerable<NetIdentity> Objects => Net.Views.Values.Where(v => !v.IsDestroyed);

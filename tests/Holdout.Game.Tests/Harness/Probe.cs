@@ -26,14 +26,14 @@ public sealed class Probe : Component, IStreamObserved
     {
         if (stream.IsWriting)
         {
-            stream.SendNext(transform.position);
-            stream.SendNext(transform.rotation);
+            stream.Write(transform.position);
+            stream.Write(transform.rotation);
             streamWrites++;
         }
         else
         {
-            receivedPosition = stream.ReceiveNext<Vector3>();
-            receivedRotation = stream.ReceiveNext<Quaternion>();
+            receivedPosition = stream.Read<Vector3>();
+            receivedRotation = stream.Read<Quaternion>();
             streamReads++;
         }
     }
@@ -52,7 +52,7 @@ public static class ProbeContent
         h.RegisterScene("Arena", _ =>
         {
             var hud = new SceneObject("Hud");
-            hud.AddComponent<NetIdentity>().ViewId = 5;
+            hud.AddComponent<NetIdentity>().ViewNumber = 5;
             hud.AddComponent<Probe>();
         });
         h.RegisterScene("Lobby", _ => new SceneObject("Menu"));

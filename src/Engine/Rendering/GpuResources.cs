@@ -1,0 +1,193 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Holdout.Engine.Rendering;
+
+/// <summary>
+/// GPU meshes, textures and the lit shader, made on first use inside a window and shared by every
+/// renderer of the process (one window per process). Headless runs never reach this class.
+/// </summary>
+internal static unsafe class GpuResources
+{
+    private static readonly Mesh?[] meshes = new Mesh?[Enum.GetValues<MeshShape>().Length];
+    private static readonly Dictionary<string, Material> materials = new();
+    private static Shader? shader;
+    public static int LocSun, LocSunColor, LocSky, LocGround, LocFog, LocFogDensity, LocView, LocTexScale, LocEmission;
+
+    public static Shader Shader
+    {
+        get
+        {
+            if (shader is Shader s) return s;
+            s = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+            s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(s, "matModel");
+            s.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(s, "matNormal");
+            LocSun = Raylib.GetShaderLocation(s, "sunDirection");
+            LocSunColor = Raylib.GetShaderLocation(s, "sunColor");
+            LocSky = Raylib.GetShaderLocation(s, "skyAmbient");
+            LocGround = Raylib.GetShaderLocation(s, "groundAmbient");
+            LocFog = Raylib.GetShaderLocation(s, "fogColor");
+            LocFogDensity = Raylib.GetShaderLocation(s, "fogDensity");
+            LocView = Raylib.GetShaderLocation(s, "viewPosition");
+            LocTexScale = Raylib.GetShaderLocation(s, "textureScale");
+            LocEmission = Raylib.GetShaderLocation(s, "emission");
+            shader = s;
+            return s;
+        }
+    }
+
+    public static Mesh Mesh(MeshShape shape)
+    {
+        if (meshes[(int)shape] is Mesh m) return m;
+        var data = MeshData.Build(shape);
+        int n = data.Positions.Count;
+        var mesh = new Mesh { VertexCount = n, TriangleCount = n / 3 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        for (int i = 0; i < n; i++)
+        {
+            var p = data.Positions[i]; var q = data.Normals[i]; var u = data.Uvs[i];
+            mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
+            mesh.Normals[i * 3] = q.X; mesh.Normals[i * 3 + 1] = q.Y; mesh.Normals[i * 3 + 2] = q.Z;
+            mesh.TexCoords[i * 2] = u.X; mesh.TexCoords[i * 2 + 1] = u.Y;
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        meshes[(int)shape] = mesh;
+        return mesh;
+    }
+
+    /// <summary>The material of a texture name; every renderer sets its own colour before drawing.</summary>
+    public static Material Material(string texture, string contentRoot)
+    {
+        if (materials.TryGetValue(texture, out var mat)) return mat;
+        mat = Raylib.LoadMaterialDefault();
+        mat.Shader = Shader;
+        var tex = LoadTexture(texture, contentRoot);
+        Raylib.SetMaterialTexture(ref mat, MaterialMapIndex.Albedo, tex);
+        materials[texture] = mat;
+        return mat;
+    }
+
+    internal static Texture2D LoadTexture(string name, string contentRoot)
+    {
+        Texture2D tex;
+        if (name.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            var full = Path.GetFullPath(Path.Combine(contentRoot, name));
+            tex = full.StartsWith(Path.GetFullPath(contentRoot), StringComparison.Ordinal) && File.Exists(full)
+                ? Raylib.LoadTexture(full)
+                : FromPixels(2, (_, _) => 255);
+        }
+        else
+        {
+            tex = name switch
+            {
+                "" => FromPixels(2, (_, _) => 255),
+                _ => FromPixels(128, ProceduralTextures.Shade(name)),
+            };
+        }
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        return tex;
+    }
+
+    /// <summary>A square grey-level texture (the renderer's colour tints it).</summary>
+    private static Texture2D FromPixels(int size, Func<int, int, int> grey)
+    {
+        var data = (byte*)Raylib.MemAlloc((uint)(size * size * 4));
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                byte g = (byte)Math.Clamp(grey(x, y), 0, 255);
+                int i = (y * size + x) * 4;
+                data[i] = g; data[i + 1] = g; data[i + 2] = g; data[i + 3] = 255;
+            }
+        var image = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        return tex;
+    }
+
+    private static Shader? modelShader;
+    public static int LocModelBones, LocModelSun, LocModelSunColor, LocModelSky, LocModelGround, LocModelFog, LocModelFogDensity, LocModelView;
+    private static Material? modelMaterial;
+
+    public static Shader ModelShader
+    {
+        get
+        {
+            if (modelShader is Shader s) return s;
+            s = Raylib.LoadShaderFromMemory(Shaders.ModelVertex, Shaders.ModelFragment);
+            LocModelBones = Raylib.GetShaderLocation(s, "bones");
+            LocModelSun = Raylib.GetShaderLocation(s, "sunDirection");
+            LocModelSunColor = Raylib.GetShaderLocation(s, "sunColor");
+            LocModelSky = Raylib.GetShaderLocation(s, "skyAmbient");
+            LocModelGround = Raylib.GetShaderLocation(s, "groundAmbient");
+            LocModelFog = Raylib.GetShaderLocation(s, "fogColor");
+            LocModelFogDensity = Raylib.GetShaderLocation(s, "fogDensity");
+            LocModelView = Raylib.GetShaderLocation(s, "viewPosition");
+            modelShader = s;
+            return s;
+        }
+    }
+
+    /// <summary>The models' material: white, with the cloth grain as its texture.</summary>
+    public static Material ModelMaterial(string contentRoot)
+    {
+        if (modelMaterial is Material m) return m;
+        m = Raylib.LoadMaterialDefault();
+        m.Shader = ModelShader;
+        Raylib.SetMaterialTexture(ref m, MaterialMapIndex.Albedo, LoadTexture("noise", contentRoot));
+        modelMaterial = m;
+        return m;
+    }
+
+    /// <summary>One mesh of every part of a model, in the space of each part's bone; colour per vertex, bone index in the second UV.</summary>
+    public static Mesh ModelMesh(ModelBatch batch)
+    {
+        int n = 0;
+        var datas = new MeshData[batch.parts.Count];
+        for (int i = 0; i < datas.Length; i++) { datas[i] = MeshData.Build(batch.parts[i].Renderer.mesh, low: true); n += datas[i].Positions.Count; }
+        var mesh = new Mesh { VertexCount = n, TriangleCount = n / 3 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        mesh.TexCoords2 = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+        int v = 0;
+        for (int pi = 0; pi < datas.Length; pi++)
+        {
+            var (r, bone, local) = batch.parts[pi];
+            var d = datas[pi];
+            var c = r.color;
+            float textured = r.texture.Length > 0 ? 1f : 0f;
+            var scale = new Vector3(local.M11, local.M12, local.M13).Length();
+            for (int i = 0; i < d.Positions.Count; i++, v++)
+            {
+                var p = Vector3.Transform(d.Positions[i], local);
+                var q = Vector3.Normalize(Vector3.TransformNormal(d.Normals[i], Invert(local)));
+                // Object-space grain: the part's own coordinates, so the cloth pattern moves with the body.
+                var uvSource = d.Positions[i] * 0.25f * r.textureScale;
+                mesh.Vertices[v * 3] = p.X; mesh.Vertices[v * 3 + 1] = p.Y; mesh.Vertices[v * 3 + 2] = p.Z;
+                mesh.Normals[v * 3] = q.X; mesh.Normals[v * 3 + 1] = q.Y; mesh.Normals[v * 3 + 2] = q.Z;
+                mesh.TexCoords[v * 2] = uvSource.X + uvSource.Z; mesh.TexCoords[v * 2 + 1] = uvSource.Y;
+                mesh.TexCoords2[v * 2] = bone; mesh.TexCoords2[v * 2 + 1] = textured;
+                mesh.Colors[v * 4] = c.R8; mesh.Colors[v * 4 + 1] = c.G8; mesh.Colors[v * 4 + 2] = c.B8; mesh.Colors[v * 4 + 3] = c.A8;
+            }
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>Inverse-transpose for normals (row vectors: TransformNormal by the transposed inverse).</summary>
+    private static Matrix4x4 Invert(in Matrix4x4 m)
+    {
+        Matrix4x4.Invert(m, out var inv);
+        return Matrix4x4.Transpose(inv);
+    }
+
+    /// <summary>Raylib keeps matrices as column-vector math laid out row by row: the transpose of ours.</summary>
+    public static Matrix4x4 ToRaylib(in Matrix4x4 rowVector) => Matrix4x4.Transpose(rowVector);
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+
+namespace Holdout.Engine.Rendering;
+
+/// <summary>
+/// Draws the slotted parts of a model (the body dressed by its <see cref="Outfit"/>) as one mesh in one
+/// call, each part riding its bone on the GPU, instead of one call per part. Parts without a slot (a
+/// held weapon, say) keep their own renderers, so they can be shown and hidden as usual. The merged mesh
+/// is made on the first frame drawn in a window; headless runs keep the plain renderers untouched.
+/// </summary>
+public sealed class ModelBatch : Component
+{
+    internal readonly List<Transform> bones = new();
+    internal readonly List<(MeshRenderer Renderer, int Bone, Matrix4x4 Local)> parts = new();
+    internal bool built;
+    internal object? gpu;
+    internal Matrix4x4[] boneMatrices = Array.Empty<Matrix4x4>();
+
+    protected override void OnEnabled() => World.GetSystem<SceneRenderer>().models.Add(this);
+    protected override void OnDisabled() => World.GetSystem<SceneRenderer>().models.Remove(this);
+    protected override void OnDestroyed() => Invalidate();
+
+    /// <summary>Collects the parts and switches their own renderers off; called by the renderer.</summary>
+    internal void Collect()
+    {
+        bones.Clear();
+        parts.Clear();
+        foreach (var r in GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.slot.Length == 0 || r.transform.parent is null) continue;
+            var bone = r.transform.parent;
+            int bi = bones.IndexOf(bone);
+            if (bi < 0) { bi = bones.Count; bones.Add(bone); }
+            parts.Add((r, bi, r.transform.LocalMatrix));
+        }
+        if (bones.Count > SceneRenderer.MaxModelBones)
+        {
+            World.Log.Warning($"{sceneObject.name}/ModelBatch: {bones.Count} bones is more than {SceneRenderer.MaxModelBones}; drawn part by part");
+            parts.Clear();
+            bones.Clear();
+        }
+        foreach (var p in parts) p.Renderer.enabled = false;
+        boneMatrices = new Matrix4x4[bones.Count];
+        built = true;
+    }
+
+    /// <summary>Rebuilds the merged mesh on the next frame (colours changed, parts added).</summary>
+    public void Invalidate()
+    {
+        if (!built) return;
+        foreach (var p in parts) if (!p.Renderer.IsDestroyed) p.Renderer.enabled = true;
+        built = false;
+        if (gpu is not null) SceneRenderer.ReleaseModel(this);
+    }
+}

@@ -1,0 +1,245 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Holdout.Engine.Rendering;
+
+/// <summary>
+/// Draws the world's 3D scene from <see cref="Camera.main"/>: the sky gradient, every mesh renderer
+/// (grouped by shape and texture, culled against the view), then the particles.
+/// </summary>
+public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
+{
+    private sealed class Bucket(MeshShape shape, string texture)
+    {
+        public readonly MeshShape Shape = shape;
+        public readonly string Texture = texture;
+        public readonly List<MeshRenderer> Items = new();
+    }
+
+    private readonly List<Bucket> buckets = new();
+    private readonly List<MeshRenderer> moved = new();
+    internal readonly List<Light> lights = new();
+    internal readonly List<Atmosphere> atmospheres = new();
+    internal readonly List<ParticleSystem> particles = new();
+    internal readonly List<ModelBatch> models = new();
+    public const int MaxModelBones = 32;
+    private readonly Vector4[] planes = new Vector4[6];
+
+    public int RenderOrder => 10;
+    /// <summary>Meshes drawn in the last frame (after culling).</summary>
+    public int DrawnLastFrame { get; private set; }
+    public int RendererCount { get; private set; }
+
+    internal void Add(MeshRenderer r)
+    {
+        foreach (var b in buckets)
+            if (b.Shape == r.mesh && b.Texture == r.texture) { b.Items.Add(r); RendererCount++; return; }
+        var nb = new Bucket(r.mesh, r.texture);
+        nb.Items.Add(r);
+        buckets.Add(nb);
+        RendererCount++;
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        foreach (var b in buckets)
+            if (b.Items.Remove(r)) { RendererCount--; return; }
+    }
+
+    // Real time between drawn frames, reported when the world closes.
+    private readonly System.Diagnostics.Stopwatch clock = new();
+    private readonly List<double> frameMs = new(4096);
+    private double lastFrameAt = -1;
+
+    /// <summary>Median and 99th-percentile real time between the frames drawn so far, in milliseconds.</summary>
+    public (int Frames, double Median, double P99) FrameTimes()
+    {
+        if (frameMs.Count == 0) return (0, 0, 0);
+        var sorted = frameMs.ToArray();
+        Array.Sort(sorted);
+        return (sorted.Length, sorted[sorted.Length / 2], sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))]);
+    }
+
+    public override void OnDetached()
+    {
+        var (n, median, p99) = FrameTimes();
+        if (n >= 30)
+            World.Log.Info(FormattableString.Invariant($"Rendered {n} frames: median {median:0.0} ms ({1000 / median:0} fps), p99 {p99:0.0} ms; {DrawnLastFrame} draw calls in the last frame"));
+    }
+
+    public void Render(RenderFrame frame)
+    {
+        if (!clock.IsRunning) clock.Start();
+        double now = clock.Elapsed.TotalMilliseconds;
+        // The first frames include loading and shader compiling; measure from the tenth on.
+        if (lastFrameAt >= 0 && Time.frameCount > 10 && frameMs.Count < 100_000) frameMs.Add(now - lastFrameAt);
+        lastFrameAt = now;
+        var cam = Camera.main;
+        if (cam is null) return;
+        var atm = atmospheres.Count > 0 ? atmospheres[0] : null;
+        var sky = atm ?? defaultAtmosphere;
+        Raylib.DrawRectangleGradientV(0, 0, frame.Width, frame.Height, Draw.ToRaylib(sky.skyTop), Draw.ToRaylib(sky.skyHorizon));
+
+        var ct = cam.transform;
+        var pos = ct.position;
+        var view = cam.ViewMatrix;
+        var proj = GlProjection(cam);
+        Raylib.BeginMode3D(new Camera3D(pos, pos + ct.forward, ct.up, cam.fieldOfView, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.SetMatrixModelView(GpuResources.ToRaylib(view));
+        FrustumPlanes(view * Matrix4x4.Transpose(proj));
+
+        var shader = GpuResources.Shader;
+        var sun = lights.Count > 0 ? lights[0] : null;
+        var sunDir = sun?.Direction ?? Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
+        var sc = sun is null ? new Color(1, 0.95f, 0.85f) : sun.color;
+        float si = sun?.intensity ?? 1f;
+        Set(shader, GpuResources.LocSun, sunDir);
+        Set(shader, GpuResources.LocSunColor, new Vector3(sc.r, sc.g, sc.b) * si);
+        Set(shader, GpuResources.LocSky, Rgb(sky.skyAmbient) * sky.ambientIntensity);
+        Set(shader, GpuResources.LocGround, Rgb(sky.groundAmbient) * sky.ambientIntensity);
+        Set(shader, GpuResources.LocFog, Rgb(sky.fogColor));
+        Raylib.SetShaderValue(shader, GpuResources.LocFogDensity, sky.fogDensity, ShaderUniformDataType.Float);
+        Set(shader, GpuResources.LocView, pos);
+
+        float lastScale = float.NaN, lastEmission = float.NaN;
+        int drawn = 0;
+        string root = World.Content.Root;
+        drawn += DrawModels(pos, sunDir, new Vector3(sc.r, sc.g, sc.b) * si, sky, root);
+        Rlgl.EnableShader(shader.Id);
+
+        // Opaque first, then see-through parts (blob shadows, glass) over them.
+        for (int pass = 0; pass < 2; pass++)
+        foreach (var b in buckets)
+        {
+            if (b.Items.Count == 0) continue;
+            var mesh = GpuResources.Mesh(b.Shape);
+            var mat = GpuResources.Material(b.Texture, root);
+            foreach (var r in b.Items)
+            {
+                if ((r.color.a < 0.999f) != (pass == 1)) continue;
+                if (r.mesh != b.Shape || r.texture != b.Texture) { if (pass == 0) moved.Add(r); continue; }
+                ref readonly var m = ref r.WorldMatrix;
+                if (!Visible(m)) continue;
+                if (r.textureScale != lastScale) { lastScale = r.textureScale; Raylib.SetShaderValue(shader, GpuResources.LocTexScale, lastScale, ShaderUniformDataType.Float); }
+                if (r.emission != lastEmission) { lastEmission = r.emission; Raylib.SetShaderValue(shader, GpuResources.LocEmission, lastEmission, ShaderUniformDataType.Float); }
+                mat.Maps[(int)MaterialMapIndex.Albedo].Color = Draw.ToRaylib(r.color);
+                Raylib.DrawMesh(mesh, mat, GpuResources.ToRaylib(m));
+                drawn++;
+            }
+        }
+        foreach (var r in moved) { Remove(r); Add(r); }
+        moved.Clear();
+        DrawnLastFrame = drawn;
+
+        DrawParticles();
+        Raylib.EndMode3D();
+    }
+
+    private static readonly Atmosphere defaultAtmosphere = new();
+
+    private int DrawModels(Vector3 viewPos, Vector3 sunDir, Vector3 sunColor, Atmosphere sky, string root)
+    {
+        FreeReleased();
+        if (models.Count == 0) return 0;
+        var shader = GpuResources.ModelShader;
+        var mat = GpuResources.ModelMaterial(root);
+        Set(shader, GpuResources.LocModelSun, sunDir);
+        Set(shader, GpuResources.LocModelSunColor, sunColor);
+        Set(shader, GpuResources.LocModelSky, Rgb(sky.skyAmbient) * sky.ambientIntensity);
+        Set(shader, GpuResources.LocModelGround, Rgb(sky.groundAmbient) * sky.ambientIntensity);
+        Set(shader, GpuResources.LocModelFog, Rgb(sky.fogColor));
+        Raylib.SetShaderValue(shader, GpuResources.LocModelFogDensity, sky.fogDensity, ShaderUniformDataType.Float);
+        Set(shader, GpuResources.LocModelView, viewPos);
+        int drawn = 0;
+        foreach (var m in models)
+        {
+            if (!m.built) m.Collect();
+            if (m.parts.Count == 0) continue;
+            if (m.gpu is null) m.gpu = GpuResources.ModelMesh(m);
+            var centre = m.transform.position;
+            if (!Visible(Matrix4x4.CreateScale(1.5f) * Matrix4x4.CreateTranslation(centre + new Vector3(0, 1, 0)))) continue;
+            for (int i = 0; i < m.bones.Count; i++) m.boneMatrices[i] = GpuResources.ToRaylib(m.bones[i].LocalToWorld);
+            Rlgl.EnableShader(shader.Id);
+            fixed (Matrix4x4* bm = m.boneMatrices) Rlgl.SetUniformMatrices(GpuResources.LocModelBones, bm, m.boneMatrices.Length);
+            Raylib.DrawMesh((Mesh)m.gpu, mat, Matrix4x4.Identity);
+            drawn++;
+        }
+        return drawn;
+    }
+
+    // Meshes of models that went away, freed at the next frame drawn (never after the window has closed).
+    private static readonly List<Mesh> released = new();
+
+    internal static void ReleaseModel(ModelBatch m)
+    {
+        if (m.gpu is Mesh mesh) lock (released) released.Add(mesh);
+        m.gpu = null;
+    }
+
+    private static void FreeReleased()
+    {
+        lock (released)
+        {
+            foreach (var mesh in released) Raylib.UnloadMesh(mesh);
+            released.Clear();
+        }
+    }
+
+    private void DrawParticles()
+    {
+        foreach (var ps in particles)
+            for (int i = 0; i < ps.count; i++)
+            {
+                float f = ps.LifeFraction(i);
+                float size = ps.startSize + (ps.endSize - ps.startSize) * f;
+                var c = Color.Lerp(ps.startColor, ps.endColor, f);
+                Raylib.DrawCube(ps.position[i], size, size, size, Draw.ToRaylib(c));
+            }
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
+
+    private static void Set(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+
+    /// <summary>An OpenGL projection (depth -1..1) in Raylib's layout.</summary>
+    private static Matrix4x4 GlProjection(Camera cam)
+    {
+        float f = 1f / MathF.Tan(cam.fieldOfView * MathX.Deg2Rad / 2f);
+        float n = cam.nearClipPlane, fa = cam.farClipPlane, a = cam.Aspect;
+        return new Matrix4x4(
+            f / a, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (fa + n) / (n - fa), 2 * fa * n / (n - fa),
+            0, 0, -1, 0);
+    }
+
+    /// <summary>Frustum planes (inside where dot ≥ 0) of a row-vector view-projection matrix.</summary>
+    private void FrustumPlanes(in Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = c4 + c1; planes[1] = c4 - c1; planes[2] = c4 + c2; planes[3] = c4 - c2; planes[4] = c4 + c3; planes[5] = c4 - c3;
+        for (int i = 0; i < 6; i++)
+        {
+            float len = new Vector3(planes[i].X, planes[i].Y, planes[i].Z).Length();
+            if (len > 0) planes[i] /= len;
+        }
+    }
+
+    private bool Visible(in Matrix4x4 m)
+    {
+        var center = new Vector3(m.M41, m.M42, m.M43);
+        // Every shape fits a sphere of radius 1 in its own space (the capsule is the tallest).
+        float r = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+            MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+        for (int i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            if (p.X * center.X + p.Y * center.Y + p.Z * center.Z + p.W < -r) return false;
+        }
+        return true;
+    }
+}

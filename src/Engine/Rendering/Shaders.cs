@@ -1,0 +1,120 @@
+namespace Holdout.Engine.Rendering;
+
+/// <summary>The lit shader: per-pixel sun and hemisphere ambient, world-space texture detail, fog.</summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform vec3 viewPosition;
+        uniform float textureScale;
+        uniform float emission;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            // World-space projection along the dominant axis of the normal keeps the grain even on scaled parts.
+            vec3 an = abs(n);
+            vec2 uv = an.y > an.x && an.y > an.z ? fragPosition.xz : (an.x > an.z ? fragPosition.zy : fragPosition.xy);
+            vec4 texel = texture(texture0, uv * textureScale);
+            vec3 albedo = texel.rgb * colDiffuse.rgb;
+            float sun = max(dot(n, -sunDirection), 0.0);
+            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            vec3 lit = albedo * (ambient + sunColor * sun);
+            lit = mix(lit, albedo, emission);
+            float d = length(fragPosition - viewPosition) * fogDensity;
+            float fog = 1.0 - exp(-d * d);
+            finalColor = vec4(mix(lit, fogColor, clamp(fog, 0.0, 1.0)), colDiffuse.a * texel.a);
+        }
+        """;
+
+    /// <summary>Rigid parts of a whole model in one mesh: each vertex follows the bone in its second texture coordinate.</summary>
+    public const string ModelVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 bones[32];
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out float fragTextured;
+        void main()
+        {
+            mat4 bone = bones[int(vertexTexCoord2.x + 0.5)];
+            vec4 world = bone * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = normalize(mat3(bone) * vertexNormal);
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragTextured = vertexTexCoord2.y;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string ModelFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in float fragTextured;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform vec3 viewPosition;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            vec3 detail = mix(vec3(1.0), texture(texture0, fragTexCoord).rgb, fragTextured);
+            vec3 albedo = fragColor.rgb * colDiffuse.rgb * detail;
+            float sun = max(dot(n, -sunDirection), 0.0);
+            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            vec3 lit = albedo * (ambient + sunColor * sun);
+            float d = length(fragPosition - viewPosition) * fogDensity;
+            float fog = 1.0 - exp(-d * d);
+            finalColor = vec4(mix(lit, fogColor, clamp(fog, 0.0, 1.0)), fragColor.a * colDiffuse.a);
+        }
+        """;
+}

@@ -1,0 +1,22 @@
+using System.Numerics;
+
+namespace Holdout.Engine;
+
+/// <summary>A screen rectangle in pixels, origin top-left, Y down.</summary>
+public readonly record struct UIRect(float x, float y, float width, float height)
+{
+    public float xMax => x + width;
+    public float yMax => y + height;
+    public Vector2 center => new(x + width / 2, y + height / 2);
+    public Vector2 size => new(width, height);
+    public bool Contains(Vector2 p) => p.X >= x && p.X < x + width && p.Y >= y && p.Y < y + height;
+
+    public UIRect Intersect(UIRect o)
+    {
+        float x0 = MathF.Max(x, o.x), y0 = MathF.Max(y, o.y);
+        float x1 = MathF.Min(xMax, o.xMax), y1 = MathF.Min(yMax, o.yMax);
+        return new UIRect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    public UIRect Inset(float d) => new(x + d, y + d, MathF.Max(0, width - 2 * d), MathF.Max(0, height - 2 * d));
+}

@@ -1,0 +1,56 @@
+using Holdout.Engine.Animation;
+using Holdout.Engine.Content;
+using Holdout.Tests.Shared;
+
+namespace Holdout.Engine.Tests.Animation;
+
+/// <summary>Answers the avatar's weapon events.</summary>
+public sealed class WeaponEvents : Component
+{
+    public int shots, blows, ends;
+    public void ShootBullet() => shots++;
+    public void ActiveAttackPoint() => blows++;
+    public void DisableAttackPoint() => ends++;
+}
+
+/// <summary>The controllers shipped in content, driven the way the game drives them.</summary>
+public sealed class ShippedControllerTests
+{
+    [Fact]
+    public void The_avatar_walks_with_its_legs_while_its_arms_hold_and_fire_the_rifle_once_per_shot()
+    {
+        using var data = new TempFolder();
+        using var world = new World(new WorldOptions { DataFolder = data.Path, Content = ContentDatabase.Shared });
+        Animator anim;
+        WeaponEvents weapon;
+        using (world.Enter())
+        {
+            var body = Template().Instantiate(world, null, null, null);
+            anim = body.GetComponent<Animator>()!;
+            anim.controller = "Player";
+            weapon = body.AddComponent<WeaponEvents>();
+            anim.SetFloat("VerticalMove", 1);
+            anim.SetBool("isRifle", true);
+        }
+        for (int i = 0; i < 30; i++) world.Step(1 / 60f);
+        Assert.Equal("Move", anim.GetCurrentStateName(0));
+        Assert.Equal("RifleIdle", anim.GetCurrentStateName(1));
+
+        for (int shot = 1; shot <= 3; shot++)
+        {
+            using (world.Enter()) anim.SetTrigger("Shoot");
+            for (int i = 0; i < 30; i++) world.Step(1 / 60f);
+            Assert.Equal(shot, weapon.shots);
+        }
+        Assert.Equal("RifleIdle", anim.GetCurrentStateName(1));
+
+        using (world.Enter()) { anim.SetBool("isRifle", false); anim.SetBool("isKnife", true); }
+        for (int i = 0; i < 20; i++) world.Step(1 / 60f);
+        using (world.Enter()) anim.SetTrigger("Attack");
+        for (int i = 0; i < 60; i++) world.Step(1 / 60f);
+        Assert.Equal((1, 1), (weapon.blows, weapon.ends));
+        Assert.Equal("Free", anim.GetCurrentStateName(1));
+    }
+
+    private static Template Template() => ContentDatabase.Shared.GetTemplate("Sandbox/Humanoid");
+}
