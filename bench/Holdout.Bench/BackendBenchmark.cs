@@ -82,7 +82,7 @@ public sealed class BackendBenchmark : IBenchmark
                 await PostAsync(http, "api/statistics/update", Stats(p.Id, ("xpPlayer", i * 7 % 5000), ("totalKills", i % 300), ("bullets", 500)), p.Session);
             });
             foreach (var p in players)
-                for (int k = 0; k < 3; k++) await PostAsync(http, "api/currency/add", $"{{\"playerId\":\"{p.Id}\",\"virtualCurrency\":\"CO\",\"amount\":1000000}}", p.Session);
+                for (int k = 0; k < 3; k++) await PostAsync(http, "api/currency/add", $"{{\"playerId\":\"{p.Id}\",\"currency\":\"CO\",\"amount\":1000000}}", p.Session);
             const int passwordAccounts = 8;
             for (int i = 0; i < passwordAccounts; i++)
                 await PostAsync(http, "api/register", $"{{\"userName\":\"bench{i}\",\"password\":\"bench-password\",\"displayName\":\"bench{i}\"}}", null);
@@ -93,14 +93,14 @@ public sealed class BackendBenchmark : IBenchmark
             await MeasureAsync(storage, "statistics read", http, clients, c =>
                 ("api/statistics/get", $"{{\"playerId\":\"{players[c].Id}\"}}", players[c].Session));
             await MeasureAsync(storage, "leaderboard top 10", http, clients, _ =>
-                ("api/leaderboard", "{\"statisticName\":\"xpPlayer\",\"startPosition\":0,\"maxResultsCount\":10,\"showStatistics\":true}", null));
+                ("api/leaderboard", "{\"statistic\":\"xpPlayer\",\"startPosition\":0,\"maxEntries\":10,\"includeStatistics\":true}", null));
             // The same page read from the database every time (the server reads this setting per request).
             options.LeaderboardCacheTime = TimeSpan.Zero;
             await MeasureAsync(storage, "leaderboard top 10 (uncached)", http, clients, _ =>
-                ("api/leaderboard", "{\"statisticName\":\"xpPlayer\",\"startPosition\":0,\"maxResultsCount\":10,\"showStatistics\":true}", null));
+                ("api/leaderboard", "{\"statistic\":\"xpPlayer\",\"startPosition\":0,\"maxEntries\":10,\"includeStatistics\":true}", null));
             options.LeaderboardCacheTime = TimeSpan.FromSeconds(1);
-            await MeasureAsync(storage, "currency subtract", http, clients, c =>
-                ("api/currency/subtract", $"{{\"playerId\":\"{players[c].Id}\",\"virtualCurrency\":\"CO\",\"amount\":1}}", players[c].Session));
+            await MeasureAsync(storage, "currency subtract (request key)", http, clients, c =>
+                ("api/currency/subtract", $"{{\"playerId\":\"{players[c].Id}\",\"currency\":\"CO\",\"amount\":1,\"requestKey\":\"{Guid.NewGuid():N}\"}}", players[c].Session));
             await MeasureAsync(storage, "custom-id login", http, clients, c =>
                 ("api/login-custom-id", $"{{\"customId\":\"bench-client-{c}\",\"createAccount\":true}}", null));
 
@@ -129,7 +129,7 @@ public sealed class BackendBenchmark : IBenchmark
     }
 
     private static string Stats(string playerId, params (string Name, int Value)[] entries) =>
-        $"{{\"playerId\":\"{playerId}\",\"statistics\":[{string.Join(",", entries.Select(e => $"{{\"statisticName\":\"{e.Name}\",\"value\":{e.Value}}}"))}]}}";
+        $"{{\"playerId\":\"{playerId}\",\"statistics\":[{string.Join(",", entries.Select(e => $"{{\"name\":\"{e.Name}\",\"value\":{e.Value}}}"))}]}}";
 
     private static async Task<(string Id, string Session)> DeviceAsync(HttpClient http, string customId)
     {
@@ -137,7 +137,7 @@ public sealed class BackendBenchmark : IBenchmark
         if (status != 200) throw new InvalidOperationException("setup login failed: " + body);
         using var doc = JsonDocument.Parse(body);
         var data = doc.RootElement.GetProperty("data");
-        return (data.GetProperty("playerId").GetString()!, data.GetProperty("sessionTicket").GetString()!);
+        return (data.GetProperty("playerId").GetString()!, data.GetProperty("session").GetString()!);
     }
 
     private static async Task<(int Status, string Body)> PostAsync(HttpClient http, string path, string json, string? session, CancellationToken ct = default)

@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Holdout.Backend;
@@ -52,6 +53,8 @@ public sealed class BackendServer : IAsyncDisposable
             if (logging is not null) logging(builder.Logging);
             else builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+            // A failure to start reaches the caller as an exception; the host need not print it as well.
+            builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
             builder.WebHost.ConfigureKestrel(k =>
             {
                 k.AddServerHeader = false;
@@ -60,6 +63,8 @@ public sealed class BackendServer : IAsyncDisposable
                 if (options.Host is "localhost") k.ListenLocalhost(options.Port);
                 else k.Listen(IPAddress.Parse(options.Host), options.Port);
             });
+            // The process that hosts the backend (the game, or `holdout serve`) decides when to stop, not signals.
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             var app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Holdout.Backend");
             var requestLog = new RequestLog(log, core.Metrics);
@@ -113,4 +118,11 @@ public sealed class BackendServer : IAsyncDisposable
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException) { return false; }
     }
+}
+
+/// <summary>Leaves Ctrl+C and SIGTERM to the hosting program, which stops the backend by disposing it.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

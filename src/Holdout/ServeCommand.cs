@@ -21,12 +21,17 @@ public static class ServeCommand
         }
         var config = Settings.Build(args);
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        // Ctrl+C and SIGTERM end the wait below instead of the process, so the services are disposed
+        // (connections closed, the database flushed) before the program returns.
+        using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
         await using var services = await LocalServices.StartAsync(config, Holdout.Engine.EngineLog.DefaultDataFolder(), forceAll: true);
         Console.WriteLine("holdout serve: running; press Ctrl+C to stop");
         try { await Task.Delay(Timeout.Infinite, stop.Token); }
         catch (OperationCanceledException) { }
+        Console.WriteLine("holdout serve: stopping");
         return 0;
     }
 }

@@ -7,7 +7,7 @@ public static class AccountScenarios
     [Scenario]
     public static async Task RegisterThenLoginWithNameRules(TestBackend b)
     {
-        var r = (await b.PostAsync("api/register", new { userName = "Alice", password = "secret1", displayName = "Alice", requireBothUsernameAndEmail = false })).Ok();
+        var r = (await b.PostAsync("api/register", new { userName = "Alice", password = "secret1", displayName = "Alice", requireEmail = false })).Ok();
         string id = r.Data.GetProperty("playerId").GetString()!;
         Assert.True(r.Data.GetProperty("newlyCreated").GetBoolean());
 
@@ -96,11 +96,11 @@ public static class AccountScenarios
         var bob = await b.RegisterAsync("bob");
         var requests = new (string Path, object Body)[]
         {
-            ("api/statistics/update", new { playerId = bob.Id, statistics = new[] { new { statisticName = "xpPlayer", value = 1 } } }),
+            ("api/statistics/update", new { playerId = bob.Id, statistics = new[] { new { name = "xpPlayer", value = 1 } } }),
             ("api/statistics/get", new { playerId = bob.Id }),
-            ("api/currency/add", new { playerId = bob.Id, virtualCurrency = "CO", amount = 5 }),
-            ("api/currency/subtract", new { playerId = bob.Id, virtualCurrency = "CO", amount = 5 }),
-            ("api/player/combined-info", new { playerId = bob.Id, getUserVirtualCurrency = true }),
+            ("api/currency/add", new { playerId = bob.Id, currency = "CO", amount = 5 }),
+            ("api/currency/subtract", new { playerId = bob.Id, currency = "CO", amount = 5 }),
+            ("api/player/info", new { playerId = bob.Id, includeCurrencies = true }),
             ("api/items/grant", new { playerId = bob.Id, itemIds = new[] { "CharacterID" } }),
             ("api/characters/grant", new { playerId = bob.Id, characterName = "Hero", characterType = "1" }),
         };
@@ -120,8 +120,8 @@ public static class AccountScenarios
         })
             (await b.PostAsync("api/statistics/get", new { playerId = alice.Id }, forged)).Refused(401, "InvalidSession");
         // Nothing of Bob's changed.
-        var info = (await b.PostAsync("api/player/combined-info", new { playerId = bob.Id }, bob.Session)).Ok();
-        Assert.Equal(0, info.Data.GetProperty("infoResultPayload").GetProperty("userVirtualCurrency").GetProperty("CO").GetInt32());
+        var info = (await b.PostAsync("api/player/info", new { playerId = bob.Id }, bob.Session)).Ok();
+        Assert.Equal(0, info.Data.GetProperty("currencies").GetProperty("CO").GetInt32());
         Assert.Equal(0, (await b.PostAsync("api/statistics/get", new { playerId = bob.Id }, bob.Session)).Ok().Data.GetProperty("statistics").GetArrayLength());
     }
 
@@ -134,7 +134,7 @@ public static class AccountScenarios
         b.Clock.Now += TimeSpan.FromHours(1.01);
         (await b.PostAsync("api/statistics/get", new { playerId = p.Id }, p.Session)).Refused(401, "SessionExpired");
         var fresh = (await b.PostAsync("api/login", new { userName = "sleeper", password = "secret1" })).Ok();
-        (await b.PostAsync("api/statistics/get", new { playerId = p.Id }, fresh.Data.GetProperty("sessionTicket").GetString())).Ok();
+        (await b.PostAsync("api/statistics/get", new { playerId = p.Id }, fresh.Data.GetProperty("session").GetString())).Ok();
     }
 
     [Scenario]
@@ -159,13 +159,13 @@ public static class AccountScenarios
     public static async Task DataAndSessionsSurviveRestart(TestBackend b)
     {
         var p = await b.RegisterAsync("keeper");
-        (await b.PostAsync("api/statistics/update", new { playerId = p.Id, statistics = new[] { new { statisticName = "xpPlayer", value = 42 } } }, p.Session)).Ok();
-        (await b.PostAsync("api/currency/add", new { playerId = p.Id, virtualCurrency = "CO", amount = 17 }, p.Session)).Ok();
+        (await b.PostAsync("api/statistics/update", new { playerId = p.Id, statistics = new[] { new { name = "xpPlayer", value = 42 } } }, p.Session)).Ok();
+        (await b.PostAsync("api/currency/add", new { playerId = p.Id, currency = "CO", amount = 17 }, p.Session)).Ok();
         await b.RestartAsync();
         var stats = (await b.PostAsync("api/statistics/get", new { playerId = p.Id }, p.Session)).Ok();
         Assert.Equal(42, stats.Data.GetProperty("statistics")[0].GetProperty("value").GetInt32());
-        var info = (await b.PostAsync("api/player/combined-info", new { playerId = p.Id }, p.Session)).Ok();
-        Assert.Equal(17, info.Data.GetProperty("infoResultPayload").GetProperty("userVirtualCurrency").GetProperty("CO").GetInt32());
+        var info = (await b.PostAsync("api/player/info", new { playerId = p.Id }, p.Session)).Ok();
+        Assert.Equal(17, info.Data.GetProperty("currencies").GetProperty("CO").GetInt32());
         (await b.PostAsync("api/login", new { userName = "keeper", password = "secret1" })).Ok();
     }
 
@@ -176,7 +176,7 @@ public static class AccountScenarios
         var r = (await b.PostAsync("api/register", new { userName = "quiet", password, displayName = "quiet" })).Ok();
         var login = (await b.PostAsync("api/login", new { userName = "quiet", password })).Ok();
         (await b.PostAsync("api/login", new { userName = "quiet", password = password + "x" })).Refused(401, "InvalidCredentials");
-        string session = login.Data.GetProperty("sessionTicket").GetString()!;
+        string session = login.Data.GetProperty("session").GetString()!;
         var token = (await b.PostAsync("api/realtime-token", new { appId = "holdout" }, session)).Ok().Data.GetProperty("token").GetString()!;
         (await b.PostAsync("api/statistics/get", new { playerId = "WRONG" }, session)).Refused(403, "NotYourPlayer");
         string log;
@@ -184,7 +184,7 @@ public static class AccountScenarios
         Assert.Contains("/api/login", log);
         Assert.DoesNotContain(password, log);
         Assert.DoesNotContain(session, log);
-        Assert.DoesNotContain(r.Data.GetProperty("sessionTicket").GetString()!, log);
+        Assert.DoesNotContain(r.Data.GetProperty("session").GetString()!, log);
         Assert.DoesNotContain(token, log);
         Assert.DoesNotContain(session.Split('.')[3], log);
     }

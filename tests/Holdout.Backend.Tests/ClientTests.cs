@@ -60,7 +60,7 @@ public sealed class ClientTests : IAsyncLifetime
     public void EveryOperationAnswersThroughTheDispatcher()
     {
         bool early = false;
-        client.GetLeaderboard(new GetLeaderboardRequest { StatisticName = "xpPlayer" }, _ => early = true, _ => early = true);
+        client.GetLeaderboard(new GetLeaderboardRequest { Statistic = "xpPlayer" }, _ => early = true, _ => early = true);
         Assert.True(mainThread.TryTake(out var pending, TimeSpan.FromSeconds(10)));
         Assert.False(early);                      // the answer has arrived, but runs only when the main thread takes it
         pending();
@@ -78,25 +78,25 @@ public sealed class ClientTests : IAsyncLifetime
             Statistics = [new("bullets", 500), new("xpPlayer", 0), new("totalKills", 0), new("xpPlayer", 35)],
         }, ok, fail));
         var stats = Ok<GetPlayerStatisticsResult>((ok, fail) => client.GetPlayerStatistics(new GetPlayerStatisticsRequest { PlayerId = me }, ok, fail));
-        Assert.Equal(["bullets=500", "totalKills=0", "xpPlayer=35"], stats.Statistics.Select(s => s.StatisticName + "=" + s.Value));
+        Assert.Equal(["bullets=500", "totalKills=0", "xpPlayer=35"], stats.Statistics.Select(s => s.Name + "=" + s.Value));
 
-        var board = Ok<GetLeaderboardResult>((ok, fail) => client.GetLeaderboard(new GetLeaderboardRequest { StatisticName = "xpPlayer", MaxResultsCount = 10 }, ok, fail));
-        var top = Assert.Single(board.Leaderboard);
-        Assert.Equal(("clara", 0, 35), (top.DisplayName, top.Position, top.StatValue));
+        var board = Ok<GetLeaderboardResult>((ok, fail) => client.GetLeaderboard(new GetLeaderboardRequest { Statistic = "xpPlayer", MaxEntries = 10 }, ok, fail));
+        var top = Assert.Single(board.Entries);
+        Assert.Equal(("clara", 0, 35), (top.DisplayName, top.Position, top.Value));
         Assert.Equal(3, top.Profile.Statistics.Count);
 
-        Assert.Equal(10, Ok<CurrencyResult>((ok, fail) => client.AddVirtualCurrency(new CurrencyRequest { PlayerId = me, VirtualCurrency = "CO", Amount = 10 }, ok, fail)).Balance);
-        Assert.Equal(7, Ok<CurrencyResult>((ok, fail) => client.SubtractVirtualCurrency(new CurrencyRequest { PlayerId = me, VirtualCurrency = "CO", Amount = 3 }, ok, fail)).Balance);
-        var info = Ok<GetPlayerCombinedInfoResult>((ok, fail) => client.GetPlayerCombinedInfo(new GetPlayerCombinedInfoRequest { PlayerId = me }, ok, fail));
-        Assert.Equal(7, info.InfoResultPayload.UserVirtualCurrency!["CO"]);
+        Assert.Equal(10, Ok<CurrencyResult>((ok, fail) => client.AddCurrency(new CurrencyRequest { PlayerId = me, Currency = "CO", Amount = 10 }, ok, fail)).Balance);
+        Assert.Equal(7, Ok<CurrencyResult>((ok, fail) => client.SubtractCurrency(new CurrencyRequest { PlayerId = me, Currency = "CO", Amount = 3 }, ok, fail)).Balance);
+        var info = Ok<PlayerInfo>((ok, fail) => client.GetPlayerInfo(new PlayerInfoRequest { PlayerId = me }, ok, fail));
+        Assert.Equal(7, info.Currencies!["CO"]);
 
         Ok<GrantItemsResult>((ok, fail) => client.GrantItems(new GrantItemsRequest { PlayerId = me, ItemIds = ["CharacterID"] }, ok, fail));
         Ok<GrantCharacterResult>((ok, fail) => client.GrantCharacter(new GrantCharacterRequest { PlayerId = me, CharacterName = "clara", CharacterType = "1" }, ok, fail));
         // Each call without a key gets its own, so two purchases are two purchases.
-        Ok<PurchaseItemResult>((ok, fail) => client.PurchaseItem(new PurchaseItemRequest { CatalogVersion = "Weapons", ItemId = "StarterKit", Price = 0, VirtualCurrency = "CO" }, ok, fail, me));
-        Ok<PurchaseItemResult>((ok, fail) => client.PurchaseItem(new PurchaseItemRequest { CatalogVersion = "Weapons", ItemId = "StarterKit", Price = 0, VirtualCurrency = "CO" }, ok, fail, me));
-        info = Ok<GetPlayerCombinedInfoResult>((ok, fail) => client.GetPlayerCombinedInfo(new GetPlayerCombinedInfoRequest { PlayerId = me, GetUserInventory = true }, ok, fail));
-        Assert.Equal(["CharacterID", "StarterKit", "StarterKit"], info.InfoResultPayload.UserInventory!.Select(i => i.ItemId));
+        Ok<PurchaseItemResult>((ok, fail) => client.PurchaseItem(new PurchaseItemRequest { Catalog = "Weapons", ItemId = "StarterKit", Price = 0, Currency = "CO" }, ok, fail, me));
+        Ok<PurchaseItemResult>((ok, fail) => client.PurchaseItem(new PurchaseItemRequest { Catalog = "Weapons", ItemId = "StarterKit", Price = 0, Currency = "CO" }, ok, fail, me));
+        info = Ok<PlayerInfo>((ok, fail) => client.GetPlayerInfo(new PlayerInfoRequest { PlayerId = me, IncludeInventory = true }, ok, fail));
+        Assert.Equal(["CharacterID", "StarterKit", "StarterKit"], info.Inventory!.Select(i => i.ItemId));
 
         var token = Ok<RealtimeTokenResult>((ok, fail) => client.GetRealtimeToken(new RealtimeTokenRequest { AppId = "holdout" }, ok, fail, device.PlayerId));
         Assert.True(RealtimeToken.TryValidate(token.Token, TestBackend.TokenSecret, "holdout", backend.Clock.Now, out var sub, out _));
@@ -110,10 +110,10 @@ public sealed class ClientTests : IAsyncLifetime
     public void FailuresCarryAReportWithMessageAndDetails()
     {
         var reg = Ok<LoginResult>((ok, fail) => client.RegisterUser(new RegisterUserRequest { UserName = "dora", Password = "secret1", DisplayName = "dora" }, ok, fail));
-        var e = Fails<CurrencyResult>((ok, fail) => client.SubtractVirtualCurrency(new CurrencyRequest { PlayerId = reg.PlayerId, VirtualCurrency = "CO", Amount = 5 }, ok, fail));
+        var e = Fails<CurrencyResult>((ok, fail) => client.SubtractCurrency(new CurrencyRequest { PlayerId = reg.PlayerId, Currency = "CO", Amount = 5 }, ok, fail));
         Assert.Equal(("InsufficientFunds", 409), (e.Code, e.HttpStatus));
         var report = e.GenerateErrorReport();
-        Assert.Contains(e.ErrorMessage, report);
+        Assert.Contains(e.Message, report);
         Assert.Contains("balance: 0", report);
         Assert.Contains("/api/currency/subtract", report);
 
@@ -123,12 +123,12 @@ public sealed class ClientTests : IAsyncLifetime
         Assert.Equal("NotLoggedIn", e.Code);
 
         client.TitleId = "";
-        e = Fails<GetLeaderboardResult>((ok, fail) => client.GetLeaderboard(new GetLeaderboardRequest { StatisticName = "xpPlayer" }, ok, fail));
+        e = Fails<GetLeaderboardResult>((ok, fail) => client.GetLeaderboard(new GetLeaderboardRequest { Statistic = "xpPlayer" }, ok, fail));
         Assert.Equal("MissingTitleId", e.Code);
 
         using var nowhere = new BackendClient(new Uri("http://127.0.0.1:1/"), TestBackend.Title, mainThread.Add);
         client = nowhere;
-        e = Fails<GetLeaderboardResult>((ok, fail) => nowhere.GetLeaderboard(new GetLeaderboardRequest { StatisticName = "xpPlayer" }, ok, fail));
+        e = Fails<GetLeaderboardResult>((ok, fail) => nowhere.GetLeaderboard(new GetLeaderboardRequest { Statistic = "xpPlayer" }, ok, fail));
         Assert.Equal(("ConnectionFailed", 0), (e.Code, e.HttpStatus));
         Assert.Contains("cannot be reached", e.GenerateErrorReport());
     }

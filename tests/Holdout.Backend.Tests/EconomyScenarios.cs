@@ -5,11 +5,11 @@ namespace Holdout.Backend.Tests;
 public static class EconomyScenarios
 {
     private static async Task<int> Balance(TestBackend b, Player p) =>
-        (await b.PostAsync("api/player/combined-info", new { playerId = p.Id, getUserVirtualCurrency = true }, p.Session)).Ok()
-            .Data.GetProperty("infoResultPayload").GetProperty("userVirtualCurrency").GetProperty("CO").GetInt32();
+        (await b.PostAsync("api/player/info", new { playerId = p.Id, includeCurrencies = true }, p.Session)).Ok()
+            .Data.GetProperty("currencies").GetProperty("CO").GetInt32();
 
     private static Task<Reply> Change(TestBackend b, Player p, string op, int amount, string? key = null, string currency = "CO") =>
-        b.PostAsync("api/currency/" + op, new { playerId = p.Id, virtualCurrency = currency, amount, requestKey = key }, p.Session);
+        b.PostAsync("api/currency/" + op, new { playerId = p.Id, currency = currency, amount, requestKey = key }, p.Session);
 
     [Scenario]
     public static async Task AddSubtractAndRefusedOverdraft(TestBackend b)
@@ -18,7 +18,7 @@ public static class EconomyScenarios
         Assert.Equal(0, await Balance(b, p));
         var added = (await Change(b, p, "add", 100)).Ok();
         Assert.Equal(100, added.Data.GetProperty("balance").GetInt32());
-        Assert.Equal(100, added.Data.GetProperty("balanceChange").GetInt32());
+        Assert.Equal(100, added.Data.GetProperty("change").GetInt32());
         Assert.Equal(70, (await Change(b, p, "subtract", 30)).Ok().Data.GetProperty("balance").GetInt32());
         var refused = (await Change(b, p, "subtract", 71)).Refused(409, "InsufficientFunds");
         Assert.Equal("70", refused.Body.GetProperty("error").GetProperty("details").GetProperty("balance").GetString());
@@ -31,8 +31,8 @@ public static class EconomyScenarios
             (await Change(b, p, "subtract", bad)).Refused(400, "InvalidAmount");
         }
         (await Change(b, p, "add", 5, currency: "GO")).Refused(400, "UnknownCurrency");
-        (await b.PostAsync("api/currency/add", $$"""{"playerId":"{{p.Id}}","virtualCurrency":"CO","amount":"5"}""", p.Session)).Refused(400, "InvalidRequest");
-        (await b.PostAsync("api/currency/add", $$"""{"playerId":"{{p.Id}}","virtualCurrency":"CO"}""", p.Session)).Refused(400, "InvalidRequest");
+        (await b.PostAsync("api/currency/add", $$"""{"playerId":"{{p.Id}}","currency":"CO","amount":"5"}""", p.Session)).Refused(400, "InvalidRequest");
+        (await b.PostAsync("api/currency/add", $$"""{"playerId":"{{p.Id}}","currency":"CO"}""", p.Session)).Refused(400, "InvalidRequest");
         Assert.Equal(0, await Balance(b, p));
 
         // The balance cannot pass the currency's limit (a 32-bit value, as the game holds it).
@@ -67,7 +67,7 @@ public static class EconomyScenarios
         Assert.Equal(25, await Balance(b, p));
         (await Change(b, p, "subtract", 16, key: "sub-1")).Refused(409, "RequestKeyReused");
 
-        object purchase = new { catalogVersion = "Weapons", itemId = "StarterKit", price = 0, virtualCurrency = "CO", requestKey = "kit-1" };
+        object purchase = new { catalog = "Weapons", itemId = "StarterKit", price = 0, currency = "CO", requestKey = "kit-1" };
         var first = (await b.PostAsync("api/purchase", purchase, p.Session)).Ok();
         var retried = (await b.PostAsync("api/purchase", purchase, p.Session)).Ok();
         Assert.Equal(Instance(first.Data.GetProperty("items")[0]), Instance(retried.Data.GetProperty("items")[0]));
@@ -78,8 +78,8 @@ public static class EconomyScenarios
         string c1 = (await b.PostAsync("api/characters/grant", character, p.Session)).Ok().Data.GetProperty("characterId").GetString()!;
         Assert.Equal(c1, (await b.PostAsync("api/characters/grant", character, p.Session)).Ok().Data.GetProperty("characterId").GetString());
 
-        var inventory = (await b.PostAsync("api/player/combined-info", new { playerId = p.Id, getUserInventory = true }, p.Session)).Ok()
-            .Data.GetProperty("infoResultPayload").GetProperty("userInventory").EnumerateArray().Select(i => i.GetProperty("itemId").GetString()).ToList();
+        var inventory = (await b.PostAsync("api/player/info", new { playerId = p.Id, includeInventory = true }, p.Session)).Ok()
+            .Data.GetProperty("inventory").EnumerateArray().Select(i => i.GetProperty("itemId").GetString()).ToList();
         Assert.Equal(["StarterKit", "CharacterID"], inventory);
         Assert.Equal(25, await Balance(b, p));
 
@@ -88,26 +88,26 @@ public static class EconomyScenarios
         Assert.All(storm, r => Assert.Equal(20, r.Ok().Data.GetProperty("balance").GetInt32()));
         Assert.Equal(20, await Balance(b, p));
 
-        static string Instance(JsonElement item) => item.GetProperty("itemInstanceId").GetString()!;
+        static string Instance(JsonElement item) => item.GetProperty("instanceId").GetString()!;
     }
 
     [Scenario]
     public static async Task CatalogueAndGrantsRefuseWhatIsNotThere(TestBackend b)
     {
         var p = await b.RegisterAsync("shopper");
-        (await b.PostAsync("api/purchase", new { catalogVersion = "Weapons", itemId = "StarterKit", price = 0, virtualCurrency = "CO" }, p.Session)).Ok();
-        (await b.PostAsync("api/purchase", new { catalogVersion = "Weapons", itemId = "StarterKit", price = 0, virtualCurrency = "CO" })).Refused(401, "NotLoggedIn");
-        (await b.PostAsync("api/purchase", new { catalogVersion = "Weapons", itemId = "StarterKit", price = 5, virtualCurrency = "CO" }, p.Session)).Refused(409, "WrongPrice");
-        (await b.PostAsync("api/purchase", new { catalogVersion = "Weapons", itemId = "Rocket", price = 0, virtualCurrency = "CO" }, p.Session)).Refused(404, "UnknownItem");
-        (await b.PostAsync("api/purchase", new { catalogVersion = "Armour", itemId = "StarterKit", price = 0, virtualCurrency = "CO" }, p.Session)).Refused(404, "UnknownItem");
+        (await b.PostAsync("api/purchase", new { catalog = "Weapons", itemId = "StarterKit", price = 0, currency = "CO" }, p.Session)).Ok();
+        (await b.PostAsync("api/purchase", new { catalog = "Weapons", itemId = "StarterKit", price = 0, currency = "CO" })).Refused(401, "NotLoggedIn");
+        (await b.PostAsync("api/purchase", new { catalog = "Weapons", itemId = "StarterKit", price = 5, currency = "CO" }, p.Session)).Refused(409, "WrongPrice");
+        (await b.PostAsync("api/purchase", new { catalog = "Weapons", itemId = "Rocket", price = 0, currency = "CO" }, p.Session)).Refused(404, "UnknownItem");
+        (await b.PostAsync("api/purchase", new { catalog = "Armour", itemId = "StarterKit", price = 0, currency = "CO" }, p.Session)).Refused(404, "UnknownItem");
         (await b.PostAsync("api/items/grant", new { playerId = p.Id, itemIds = new[] { "CharacterID" } }, p.Session)).Ok();
         (await b.PostAsync("api/items/grant", new { playerId = p.Id, itemIds = new[] { "CharacterID", "Nothing" } }, p.Session)).Refused(404, "UnknownItem");
-        (await b.PostAsync("api/items/grant", new { playerId = p.Id, catalogVersion = "Weapons", itemIds = new[] { "StarterKit" } }, p.Session)).Refused(409, "ItemNotGrantable");
+        (await b.PostAsync("api/items/grant", new { playerId = p.Id, catalog = "Weapons", itemIds = new[] { "StarterKit" } }, p.Session)).Refused(409, "ItemNotGrantable");
         (await b.PostAsync("api/characters/grant", new { playerId = p.Id, characterName = "Zed", characterType = "2" }, p.Session)).Ok();
         (await b.PostAsync("api/characters/grant", new { playerId = p.Id, characterName = "Zed", characterType = "two" }, p.Session)).Refused(400, "InvalidRequest");
         (await b.PostAsync("api/characters/grant", new { playerId = p.Id, characterName = new string('z', 40), characterType = "2" }, p.Session)).Refused(400, "InvalidRequest");
-        var inventory = (await b.PostAsync("api/player/combined-info", new { playerId = p.Id, getUserInventory = true }, p.Session)).Ok()
-            .Data.GetProperty("infoResultPayload").GetProperty("userInventory").EnumerateArray().Select(i => i.GetProperty("itemId").GetString()).ToList();
+        var inventory = (await b.PostAsync("api/player/info", new { playerId = p.Id, includeInventory = true }, p.Session)).Ok()
+            .Data.GetProperty("inventory").EnumerateArray().Select(i => i.GetProperty("itemId").GetString()).ToList();
         Assert.Equal(["StarterKit", "CharacterID"], inventory);
     }
 }

@@ -5,10 +5,10 @@ namespace Holdout.Backend.Tests;
 public static class ProgressScenarios
 {
     private static object Stats(string playerId, params (string Name, int Value)[] entries) =>
-        new { playerId, statistics = entries.Select(e => new { statisticName = e.Name, value = e.Value }).ToArray() };
+        new { playerId, statistics = entries.Select(e => new { name = e.Name, value = e.Value }).ToArray() };
 
     private static Dictionary<string, int> AsMap(JsonElement statistics) =>
-        statistics.EnumerateArray().ToDictionary(s => s.GetProperty("statisticName").GetString()!, s => s.GetProperty("value").GetInt32());
+        statistics.EnumerateArray().ToDictionary(s => s.GetProperty("name").GetString()!, s => s.GetProperty("value").GetInt32());
 
     [Scenario]
     public static async Task StatisticsUpdateInOrderAndReadBack(TestBackend b)
@@ -24,9 +24,9 @@ public static class ProgressScenarios
         (await b.PostAsync("api/statistics/update", Stats(p.Id, ("xpPlayer", 99), ("bullets", -1)), p.Session)).Refused(400, "StatisticOutOfRange");
         var wrongTypes = new[]
         {
-            """[{"statisticName":"xpPlayer","value":"99"}]""",
-            """[{"statisticName":"xpPlayer","value":1.5}]""",
-            """[{"statisticName":"xpPlayer","value":99999999999}]""",
+            """[{"name":"xpPlayer","value":"99"}]""",
+            """[{"name":"xpPlayer","value":1.5}]""",
+            """[{"name":"xpPlayer","value":99999999999}]""",
             """[{"value":99}]""",
             """{"xpPlayer":99}""",
             "[]",
@@ -55,7 +55,7 @@ public static class ProgressScenarios
         var board = await Read(0, 10);
         Assert.Equal(["ben", "ann", "cat", "eve"], board.Select(e => e.GetProperty("displayName").GetString()));
         Assert.Equal([0, 1, 2, 3], board.Select(e => e.GetProperty("position").GetInt32()));
-        Assert.Equal([80, 50, 50, 10], board.Select(e => e.GetProperty("statValue").GetInt32()));
+        Assert.Equal([80, 50, 50, 10], board.Select(e => e.GetProperty("value").GetInt32()));
         Assert.Equal(new Dictionary<string, int> { ["bullets"] = 300, ["totalKills"] = 5, ["xpPlayer"] = 50 }, AsMap(board[1].GetProperty("profile").GetProperty("statistics")));
         Assert.Equal(new Dictionary<string, int> { ["xpPlayer"] = 10 }, AsMap(board[3].GetProperty("profile").GetProperty("statistics")));
 
@@ -68,15 +68,15 @@ public static class ProgressScenarios
         await Update(cat, ("xpPlayer", 81));
         Assert.Equal(["cat", "ben", "ann", "eve"], (await Read(0, 10)).Select(e => e.GetProperty("displayName").GetString()));
 
-        (await b.PostAsync("api/leaderboard", new { statisticName = "gold", startPosition = 0, maxResultsCount = 10 })).Refused(400, "UnknownStatistic");
-        (await b.PostAsync("api/leaderboard", new { statisticName = "xpPlayer", startPosition = -1, maxResultsCount = 10 })).Refused(400, "InvalidRequest");
-        (await b.PostAsync("api/leaderboard", new { statisticName = "xpPlayer", startPosition = 0, maxResultsCount = 0 })).Refused(400, "InvalidRequest");
-        (await b.PostAsync("api/leaderboard", new { statisticName = "xpPlayer", startPosition = 0, maxResultsCount = 101 })).Refused(400, "InvalidRequest");
+        (await b.PostAsync("api/leaderboard", new { statistic = "gold", startPosition = 0, maxEntries = 10 })).Refused(400, "UnknownStatistic");
+        (await b.PostAsync("api/leaderboard", new { statistic = "xpPlayer", startPosition = -1, maxEntries = 10 })).Refused(400, "InvalidRequest");
+        (await b.PostAsync("api/leaderboard", new { statistic = "xpPlayer", startPosition = 0, maxEntries = 0 })).Refused(400, "InvalidRequest");
+        (await b.PostAsync("api/leaderboard", new { statistic = "xpPlayer", startPosition = 0, maxEntries = 101 })).Refused(400, "InvalidRequest");
 
         async Task Update(Player p, params (string, int)[] entries) => (await b.PostAsync("api/statistics/update", Stats(p.Id, entries), p.Session)).Ok();
 
         async Task<List<JsonElement>> Read(int start, int max) =>
-            (await b.PostAsync("api/leaderboard", new { statisticName = "xpPlayer", startPosition = start, maxResultsCount = max, showStatistics = true }))
-            .Ok().Data.GetProperty("leaderboard").EnumerateArray().ToList();
+            (await b.PostAsync("api/leaderboard", new { statistic = "xpPlayer", startPosition = start, maxEntries = max, includeStatistics = true }))
+            .Ok().Data.GetProperty("entries").EnumerateArray().ToList();
     }
 }

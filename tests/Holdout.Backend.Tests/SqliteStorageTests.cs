@@ -28,7 +28,7 @@ public sealed class SqliteStorageTests
     {
         await using var b = await TestBackend.StartAsync("sqlite", o => o.SqliteBusyTimeout = TimeSpan.FromMilliseconds(100));
         var p = await b.RegisterAsync("patient");
-        object update = new { playerId = p.Id, statistics = new[] { new { statisticName = "xpPlayer", value = 5 } } };
+        object update = new { playerId = p.Id, statistics = new[] { new { name = "xpPlayer", value = 5 } } };
         await using (var other = new SqliteConnection($"Data Source={b.SqlitePath};Pooling=False"))
         {
             await other.OpenAsync();
@@ -66,7 +66,7 @@ public sealed class SqliteFullAndLedgerTests
         // The refused account was not half made, earlier ones are intact, and reads go on.
         (await b.PostAsync("api/login-custom-id", new { customId = "filler-" + created, createAccount = false })).Refused(404, "AccountNotFound");
         (await b.PostAsync("api/login-custom-id", new { customId = "filler-0", createAccount = false })).Ok();
-        (await b.PostAsync("api/leaderboard", new { statisticName = "xpPlayer" })).Ok();
+        (await b.PostAsync("api/leaderboard", new { statistic = "xpPlayer" })).Ok();
         Assert.Equal(200, (int)(await b.Http.GetAsync("health")).StatusCode);
     }
 
@@ -75,10 +75,10 @@ public sealed class SqliteFullAndLedgerTests
     {
         await using var b = await TestBackend.StartAsync("sqlite");
         var p = await b.RegisterAsync("audited");
-        (await b.PostAsync("api/currency/add", new { playerId = p.Id, virtualCurrency = "CO", amount = 50 }, p.Session)).Ok();
+        (await b.PostAsync("api/currency/add", new { playerId = p.Id, currency = "CO", amount = 50 }, p.Session)).Ok();
         await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => Task.Run(() =>
-            b.PostAsync("api/currency/subtract", new { playerId = p.Id, virtualCurrency = "CO", amount = 1 }, p.Session))));
-        (await b.PostAsync("api/purchase", new { catalogVersion = "Weapons", itemId = "StarterKit", price = 0, virtualCurrency = "CO" }, p.Session)).Ok();
+            b.PostAsync("api/currency/subtract", new { playerId = p.Id, currency = "CO", amount = 1 }, p.Session))));
+        (await b.PostAsync("api/purchase", new { catalog = "Weapons", itemId = "StarterKit", price = 0, currency = "CO" }, p.Session)).Ok();
 
         await using var c = new SqliteConnection($"Data Source={b.SqlitePath};Pooling=False");
         await c.OpenAsync();
@@ -138,5 +138,32 @@ public sealed class DiscoveryTests
         other.Stop();
         // Nothing listening at all.
         Assert.False(await BackendServer.AnswersAtAsync(new Uri($"http://127.0.0.1:{port}/"), TimeSpan.FromSeconds(5)));
+    }
+}
+
+public sealed class BackupTests
+{
+    [Fact]
+    public async Task TheDocumentedOnlineBackupRestoresAccountsBalancesAndSessions()
+    {
+        await using var live = await TestBackend.StartAsync("sqlite");
+        var p = await live.RegisterAsync("backed-up");
+        (await live.PostAsync("api/currency/add", new { playerId = p.Id, currency = "CO", amount = 33 }, p.Session)).Ok();
+        using var folder = new Holdout.Tests.Shared.TempFolder();
+        string copy = Path.Combine(folder.Path, "backup.db");
+        // While the server runs: VACUUM INTO writes a consistent snapshot.
+        await using (var c = new SqliteConnection($"Data Source={live.SqlitePath};Pooling=False"))
+        {
+            await c.OpenAsync();
+            await using var cmd = new SqliteCommand("VACUUM INTO $to", c);
+            cmd.Parameters.AddWithValue("$to", copy);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        (await live.PostAsync("api/currency/add", new { playerId = p.Id, currency = "CO", amount = 1000 }, p.Session)).Ok();
+
+        await using var restored = await TestBackend.StartAsync("sqlite", o => o.SqlitePath = copy);
+        var info = (await restored.PostAsync("api/player/info", new { playerId = p.Id }, p.Session)).Ok();
+        Assert.Equal(33, info.Data.GetProperty("currencies").GetProperty("CO").GetInt32());
+        (await restored.PostAsync("api/login", new { userName = "backed-up", password = "secret1" })).Ok();
     }
 }

@@ -96,14 +96,14 @@ public sealed class TestBackend : IAsyncDisposable
     {
         var r = await PostAsync("api/register", new { userName, password, displayName = userName });
         r.Ok();
-        return new Player(r.Data.GetProperty("playerId").GetString()!, r.Data.GetProperty("sessionTicket").GetString()!);
+        return new Player(r.Data.GetProperty("playerId").GetString()!, r.Data.GetProperty("session").GetString()!);
     }
 
     public async Task<Player> DeviceAsync(string customId)
     {
         var r = await PostAsync("api/login-custom-id", new { customId, createAccount = true });
         r.Ok();
-        return new Player(r.Data.GetProperty("playerId").GetString()!, r.Data.GetProperty("sessionTicket").GetString()!);
+        return new Player(r.Data.GetProperty("playerId").GetString()!, r.Data.GetProperty("session").GetString()!);
     }
 
     public async ValueTask DisposeAsync()

@@ -27,22 +27,22 @@ internal sealed class Endpoints(BackendCore core, ILogger log)
         Post(app, "/api/realtime-token", anonymous: false, c => Task.FromResult(accounts.RealtimeToken(c.SessionPlayer!, c.Body.RequiredString("appId"))));
 
         Post(app, "/api/statistics/update", anonymous: false, c => progress.UpdateAsync(c.Player(), Statistics(c.Body), c.Ct));
-        Post(app, "/api/statistics/get", anonymous: false, c => progress.ReadAsync(c.Player(), Names(c.Body, "statisticNames"), c.Ct));
+        Post(app, "/api/statistics/get", anonymous: false, c => progress.ReadAsync(c.Player(), Names(c.Body, "names"), c.Ct));
         Post(app, "/api/leaderboard", anonymous: true, c => progress.LeaderboardAsync(
-            Id(c.Body, "statisticName"), c.Body.OptionalInt("startPosition", 0), c.Body.OptionalInt("maxResultsCount", 10),
-            c.Body.OptionalBool("showStatistics", true), c.Ct));
+            Id(c.Body, "statistic"), c.Body.OptionalInt("startPosition", 0), c.Body.OptionalInt("maxEntries", 10),
+            c.Body.OptionalBool("includeStatistics", true), c.Ct));
 
-        Post(app, "/api/currency/add", anonymous: false, c => economy.AddAsync(c.Player(), Id(c.Body, "virtualCurrency"), c.Body.RequiredInt("amount"), Key(c.Body), c.Ct));
-        Post(app, "/api/currency/subtract", anonymous: false, c => economy.SubtractAsync(c.Player(), Id(c.Body, "virtualCurrency"), c.Body.RequiredInt("amount"), Key(c.Body), c.Ct));
-        Post(app, "/api/player/combined-info", anonymous: false, c => economy.CombinedInfoAsync(c.Player(),
-            c.Body.OptionalBool("getUserVirtualCurrency", true), c.Body.OptionalBool("getUserInventory", false), c.Ct));
+        Post(app, "/api/currency/add", anonymous: false, c => economy.AddAsync(c.Player(), Id(c.Body, "currency"), c.Body.RequiredInt("amount"), Key(c.Body), c.Ct));
+        Post(app, "/api/currency/subtract", anonymous: false, c => economy.SubtractAsync(c.Player(), Id(c.Body, "currency"), c.Body.RequiredInt("amount"), Key(c.Body), c.Ct));
+        Post(app, "/api/player/info", anonymous: false, c => economy.PlayerInfoAsync(c.Player(),
+            c.Body.OptionalBool("includeCurrencies", true), c.Body.OptionalBool("includeInventory", false), c.Ct));
         Post(app, "/api/items/grant", anonymous: false, c => economy.GrantItemsAsync(c.Player(),
-            c.Body.OptionalString("catalogVersion") is { } cat ? NameRules.Identifier("catalogVersion", cat) : null,
+            c.Body.OptionalString("catalog") is { } cat ? NameRules.Identifier("catalog", cat) : null,
             Names(c.Body, "itemIds", required: true)!, Key(c.Body), c.Ct));
         Post(app, "/api/characters/grant", anonymous: false, c => economy.GrantCharacterAsync(c.Player(),
             c.Body.RequiredString("characterName"), c.Body.RequiredString("characterType"), Key(c.Body), c.Ct));
         Post(app, "/api/purchase", anonymous: false, c => economy.PurchaseAsync(c.SessionPlayer!,
-            Id(c.Body, "catalogVersion"), Id(c.Body, "itemId"), c.Body.RequiredInt("price"), Id(c.Body, "virtualCurrency"), Key(c.Body), c.Ct));
+            Id(c.Body, "catalog"), Id(c.Body, "itemId"), c.Body.RequiredInt("price"), Id(c.Body, "currency"), Key(c.Body), c.Ct));
     }
 
     private static string Id(RequestBody body, string field) => NameRules.Identifier(field, body.RequiredString(field));
@@ -50,13 +50,14 @@ internal sealed class Endpoints(BackendCore core, ILogger log)
 
     private static List<StatisticValue> Statistics(RequestBody body) => body.RequiredArray("statistics", Progress.MaxUpdateEntries).Select(e =>
     {
-        if (e.ValueKind != JsonValueKind.Object) throw BackendException.Invalid("statistics", "each entry of 'statistics' must be an object with statisticName and value");
-        return new StatisticValue(NameRules.Identifier("statisticName", RequestBody.RequiredString(e, "statisticName")), RequestBody.RequiredInt(e, "value"));
+        if (e.ValueKind != JsonValueKind.Object) throw BackendException.Invalid("statistics", "each entry of 'statistics' must be an object with name and value");
+        return new StatisticValue(NameRules.Identifier("name", RequestBody.RequiredString(e, "name")), RequestBody.RequiredInt(e, "value"));
     }).ToList();
 
     private static List<string>? Names(RequestBody body, string field, bool required = false)
     {
-        if (!required && (!body.Root.TryGetProperty(field, out var v) || v.ValueKind == JsonValueKind.Null)) return null;
+        if (!required && (!body.Root.TryGetProperty(field, out var v) || v.ValueKind == JsonValueKind.Null || (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 0)))
+            return null;
         return body.RequiredArray(field, Economy.MaxGrantItems).Select(e => e.ValueKind == JsonValueKind.String
             ? NameRules.Identifier(field, e.GetString()!)
             : throw BackendException.Invalid(field, $"each entry of '{field}' must be a string")).ToList();

@@ -11,7 +11,7 @@ namespace Holdout.Backend.Client;
 /// thread's post). The client keeps the session of each player that logged in through it, and sends the
 /// title identifier with every request. It never retries and sets no time-out beyond the transport's.
 /// </summary>
-public sealed class BackendClient : IDisposable
+public sealed class BackendClient : IBackendClient, IDisposable
 {
     private static readonly JsonSerializerOptions json = new(JsonSerializerDefaults.Web);
     private readonly HttpClient http;
@@ -64,14 +64,14 @@ public sealed class BackendClient : IDisposable
     public void GetLeaderboard(GetLeaderboardRequest request, Action<GetLeaderboardResult> onSuccess, Action<BackendError> onFailure) =>
         Send("api/leaderboard", request, null, onSuccess, onFailure);
 
-    public void AddVirtualCurrency(CurrencyRequest request, Action<CurrencyResult> onSuccess, Action<BackendError> onFailure) =>
+    public void AddCurrency(CurrencyRequest request, Action<CurrencyResult> onSuccess, Action<BackendError> onFailure) =>
         Send("api/currency/add", WithKey(request), SessionOf(request.PlayerId), onSuccess, onFailure);
 
-    public void SubtractVirtualCurrency(CurrencyRequest request, Action<CurrencyResult> onSuccess, Action<BackendError> onFailure) =>
+    public void SubtractCurrency(CurrencyRequest request, Action<CurrencyResult> onSuccess, Action<BackendError> onFailure) =>
         Send("api/currency/subtract", WithKey(request), SessionOf(request.PlayerId), onSuccess, onFailure);
 
-    public void GetPlayerCombinedInfo(GetPlayerCombinedInfoRequest request, Action<GetPlayerCombinedInfoResult> onSuccess, Action<BackendError> onFailure) =>
-        Send("api/player/combined-info", request, SessionOf(request.PlayerId), onSuccess, onFailure);
+    public void GetPlayerInfo(PlayerInfoRequest request, Action<PlayerInfo> onSuccess, Action<BackendError> onFailure) =>
+        Send("api/player/info", request, SessionOf(request.PlayerId), onSuccess, onFailure);
 
     public void GrantItems(GrantItemsRequest request, Action<GrantItemsResult> onSuccess, Action<BackendError> onFailure)
     {
@@ -105,8 +105,8 @@ public sealed class BackendClient : IDisposable
 
     private void Remember(LoginResult result)
     {
-        sessions[result.PlayerId] = result.SessionTicket;
-        lastSession = result.SessionTicket;
+        sessions[result.PlayerId] = result.Session;
+        lastSession = result.Session;
         LastPlayerId = result.PlayerId;
     }
 

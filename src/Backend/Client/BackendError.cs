@@ -10,8 +10,8 @@ public sealed class BackendError
         Operation = operation;
         HttpStatus = httpStatus;
         Code = code;
-        ErrorMessage = message;
-        ErrorDetails = details ?? new Dictionary<string, string>();
+        Message = message;
+        Details = details ?? new Dictionary<string, string>();
     }
 
     /// <summary>The API path of the failed request, e.g. "/api/currency/subtract".</summary>
@@ -20,18 +20,18 @@ public sealed class BackendError
     public int HttpStatus { get; }
     /// <summary>Stable error code, e.g. "InsufficientFunds" or "ConnectionFailed".</summary>
     public string Code { get; }
-    public string ErrorMessage { get; }
-    public IReadOnlyDictionary<string, string> ErrorDetails { get; }
+    public string Message { get; }
+    public IReadOnlyDictionary<string, string> Details { get; }
 
     /// <summary>The full report as text: operation, status, code, message and every detail.</summary>
     public string GenerateErrorReport()
     {
         var sb = new StringBuilder();
-        sb.Append(Operation).Append(": ").Append(ErrorMessage);
+        sb.Append(Operation).Append(": ").Append(Message);
         sb.Append(" (").Append(Code);
         if (HttpStatus != 0) sb.Append(", HTTP ").Append(HttpStatus);
         sb.Append(')');
-        foreach (var (k, v) in ErrorDetails.OrderBy(d => d.Key, StringComparer.Ordinal)) sb.Append('\n').Append(k).Append(": ").Append(v);
+        foreach (var (k, v) in Details.OrderBy(d => d.Key, StringComparer.Ordinal)) sb.Append('\n').Append(k).Append(": ").Append(v);
         return sb.ToString();
     }
 

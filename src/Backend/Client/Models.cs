@@ -15,7 +15,7 @@ public sealed class RegisterUserRequest
     public string Password { get; set; } = "";
     public string DisplayName { get; set; } = "";
     /// <summary>Whether the account must give an e-mail address; this backend never asks for one.</summary>
-    public bool RequireBothUsernameAndEmail { get; set; }
+    public bool RequireEmail { get; set; }
 }
 
 public sealed class LoginWithCustomIdRequest
@@ -29,7 +29,7 @@ public sealed class LoginResult
 {
     public string PlayerId { get; set; } = "";
     /// <summary>The session that later requests present; kept by the client, never shown or logged.</summary>
-    public string SessionTicket { get; set; } = "";
+    public string Session { get; set; } = "";
     public DateTimeOffset SessionExpires { get; set; }
     public bool NewlyCreated { get; set; }
     public string DisplayName { get; set; } = "";
@@ -47,13 +47,14 @@ public sealed class RealtimeTokenResult
     public DateTimeOffset Expires { get; set; }
 }
 
+/// <summary>A statistic's name and value.</summary>
 public sealed class StatisticValue
 {
-    public string StatisticName { get; set; } = "";
+    public string Name { get; set; } = "";
     public int Value { get; set; }
 
     public StatisticValue() { }
-    public StatisticValue(string name, int value) { StatisticName = name; Value = value; }
+    public StatisticValue(string name, int value) { Name = name; Value = value; }
 }
 
 public sealed class UpdatePlayerStatisticsRequest
@@ -72,7 +73,7 @@ public sealed class GetPlayerStatisticsRequest
 {
     public string PlayerId { get; set; } = "";
     /// <summary>Only these statistics; null or empty for all.</summary>
-    public List<string>? StatisticNames { get; set; }
+    public List<string>? Names { get; set; }
 }
 
 public sealed class GetPlayerStatisticsResult
@@ -82,11 +83,12 @@ public sealed class GetPlayerStatisticsResult
 
 public sealed class GetLeaderboardRequest
 {
-    public string StatisticName { get; set; } = "";
+    /// <summary>The statistic that ranks the board, highest value first.</summary>
+    public string Statistic { get; set; } = "";
     public int StartPosition { get; set; }
-    public int MaxResultsCount { get; set; } = 10;
+    public int MaxEntries { get; set; } = 10;
     /// <summary>Include each player's statistics in the entry's profile.</summary>
-    public bool ShowStatistics { get; set; } = true;
+    public bool IncludeStatistics { get; set; } = true;
 }
 
 public sealed class PlayerProfile
@@ -102,19 +104,21 @@ public sealed class LeaderboardEntry
     public string DisplayName { get; set; } = "";
     /// <summary>Rank counted from 0 (the best player).</summary>
     public int Position { get; set; }
-    public int StatValue { get; set; }
+    /// <summary>The ranking statistic's value.</summary>
+    public int Value { get; set; }
     public PlayerProfile Profile { get; set; } = new();
 }
 
 public sealed class GetLeaderboardResult
 {
-    public List<LeaderboardEntry> Leaderboard { get; set; } = new();
+    public List<LeaderboardEntry> Entries { get; set; } = new();
 }
 
 public sealed class CurrencyRequest
 {
     public string PlayerId { get; set; } = "";
-    public string VirtualCurrency { get; set; } = "";
+    /// <summary>Currency code, e.g. "CO".</summary>
+    public string Currency { get; set; } = "";
     public int Amount { get; set; }
     /// <summary>A retried request with the same key is applied once; the client makes one per call when none is given.</summary>
     public string? RequestKey { get; set; }
@@ -123,50 +127,47 @@ public sealed class CurrencyRequest
 public sealed class CurrencyResult
 {
     public string PlayerId { get; set; } = "";
-    public string VirtualCurrency { get; set; } = "";
-    public int BalanceChange { get; set; }
+    public string Currency { get; set; } = "";
+    /// <summary>Signed change applied: positive for an add, negative for a subtraction.</summary>
+    public int Change { get; set; }
     public int Balance { get; set; }
 }
 
-public sealed class GetPlayerCombinedInfoRequest
+public sealed class PlayerInfoRequest
 {
     public string PlayerId { get; set; } = "";
-    public bool GetUserVirtualCurrency { get; set; } = true;
-    public bool GetUserInventory { get; set; }
+    public bool IncludeCurrencies { get; set; } = true;
+    public bool IncludeInventory { get; set; }
 }
 
 public sealed class ItemInstance
 {
-    public string ItemInstanceId { get; set; } = "";
+    public string InstanceId { get; set; } = "";
     public string ItemId { get; set; } = "";
-    public string CatalogVersion { get; set; } = "";
+    public string Catalog { get; set; } = "";
 }
 
-public sealed class PlayerCombinedInfo
+/// <summary>The parts of a player's information that were asked for.</summary>
+public sealed class PlayerInfo
 {
     public string PlayerId { get; set; } = "";
     /// <summary>Balance by currency code; present when asked for.</summary>
-    public Dictionary<string, int>? UserVirtualCurrency { get; set; }
-    public List<ItemInstance>? UserInventory { get; set; }
-}
-
-public sealed class GetPlayerCombinedInfoResult
-{
-    public PlayerCombinedInfo InfoResultPayload { get; set; } = new();
+    public Dictionary<string, int>? Currencies { get; set; }
+    public List<ItemInstance>? Inventory { get; set; }
 }
 
 public sealed class GrantItemsRequest
 {
     public string PlayerId { get; set; } = "";
     /// <summary>Null for the default catalogue.</summary>
-    public string? CatalogVersion { get; set; }
+    public string? Catalog { get; set; }
     public List<string> ItemIds { get; set; } = new();
     public string? RequestKey { get; set; }
 }
 
 public sealed class GrantItemsResult
 {
-    public List<ItemInstance> ItemGrantResults { get; set; } = new();
+    public List<ItemInstance> Items { get; set; } = new();
 }
 
 public sealed class GrantCharacterRequest
@@ -185,10 +186,10 @@ public sealed class GrantCharacterResult
 
 public sealed class PurchaseItemRequest
 {
-    public string CatalogVersion { get; set; } = "";
+    public string Catalog { get; set; } = "";
     public string ItemId { get; set; } = "";
     public int Price { get; set; }
-    public string VirtualCurrency { get; set; } = "";
+    public string Currency { get; set; } = "";
     public string? RequestKey { get; set; }
 }
 

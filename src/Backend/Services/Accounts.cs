@@ -93,7 +93,7 @@ internal sealed class Accounts(BackendCore core)
     private LoginResult Session(string playerId, string displayName, bool newlyCreated)
     {
         var (token, expires) = core.Sessions.Issue(playerId);
-        return new LoginResult { PlayerId = playerId, SessionTicket = token, SessionExpires = expires, NewlyCreated = newlyCreated, DisplayName = displayName };
+        return new LoginResult { PlayerId = playerId, Session = token, SessionExpires = expires, NewlyCreated = newlyCreated, DisplayName = displayName };
     }
 
     private sealed record Player(long Seq, string Id, string DisplayName, string? PasswordHash);

@@ -32,29 +32,29 @@ internal sealed class Economy(BackendCore core)
             long balance = subtract
                 ? await DebitAsync(c, tx, playerId, currency, amount, "subtract", requestKey)
                 : await CreditAsync(c, tx, playerId, currency, amount, def.MaxBalance, "add", requestKey);
-            return new CurrencyResult { PlayerId = playerId, VirtualCurrency = currency, BalanceChange = subtract ? -amount : amount, Balance = (int)balance };
+            return new CurrencyResult { PlayerId = playerId, Currency = currency, Change = subtract ? -amount : amount, Balance = (int)balance };
         }, ct);
     }
 
-    public async Task<GetPlayerCombinedInfoResult> CombinedInfoAsync(string playerId, bool currency, bool inventory, CancellationToken ct)
+    public async Task<PlayerInfo> PlayerInfoAsync(string playerId, bool currency, bool inventory, CancellationToken ct)
     {
         await core.PlayerSeqAsync(playerId, ct);
-        var info = new PlayerCombinedInfo { PlayerId = playerId };
+        var info = new PlayerInfo { PlayerId = playerId };
         await core.Db.ReadAsync(async c =>
         {
             if (currency)
             {
                 var balances = await c.QueryAsync(null, "SELECT code, balance FROM balances WHERE player_id = @p",
                     r => (r.GetString(0), (int)r.Long(1)), ("@p", playerId));
-                info.UserVirtualCurrency = core.Definitions.Currencies.ToDictionary(d => d.Key, d => (int)d.Value.Initial, StringComparer.Ordinal);
-                foreach (var (code, balance) in balances) info.UserVirtualCurrency[code] = balance;
+                info.Currencies = core.Definitions.Currencies.ToDictionary(d => d.Key, d => (int)d.Value.Initial, StringComparer.Ordinal);
+                foreach (var (code, balance) in balances) info.Currencies[code] = balance;
             }
             if (inventory)
-                info.UserInventory = await c.QueryAsync(null, "SELECT instance_id, item_id, catalog FROM inventory WHERE player_id = @p ORDER BY id",
-                    r => new ItemInstance { ItemInstanceId = r.GetString(0), ItemId = r.GetString(1), CatalogVersion = r.GetString(2) }, ("@p", playerId));
+                info.Inventory = await c.QueryAsync(null, "SELECT instance_id, item_id, catalog FROM inventory WHERE player_id = @p ORDER BY id",
+                    r => new ItemInstance { InstanceId = r.GetString(0), ItemId = r.GetString(1), Catalog = r.GetString(2) }, ("@p", playerId));
             return 0;
         }, ct);
-        return new GetPlayerCombinedInfoResult { InfoResultPayload = info };
+        return info;
     }
 
     public async Task<GrantItemsResult> GrantItemsAsync(string playerId, string? catalog, IReadOnlyList<string> itemIds, string? requestKey, CancellationToken ct)
@@ -68,7 +68,7 @@ internal sealed class Economy(BackendCore core)
         return await core.OnceAsync(playerId, requestKey, op, async (c, tx) =>
         {
             var result = new GrantItemsResult();
-            foreach (var item in itemIds) result.ItemGrantResults.Add(await AddItemAsync(c, tx, playerId, catalog, item, "grant"));
+            foreach (var item in itemIds) result.Items.Add(await AddItemAsync(c, tx, playerId, catalog, item, "grant"));
             return result;
         }, ct);
     }
@@ -145,6 +145,6 @@ internal sealed class Economy(BackendCore core)
         string id = BackendCore.NewId();
         await c.ExecuteAsync(tx, "INSERT INTO inventory (instance_id, player_id, catalog, item_id, source, acquired_at) VALUES (@i, @p, @c, @it, @s, @t)",
             ("@i", id), ("@p", playerId), ("@c", catalog), ("@it", itemId), ("@s", source), ("@t", core.NowMs));
-        return new ItemInstance { ItemInstanceId = id, ItemId = itemId, CatalogVersion = catalog };
+        return new ItemInstance { InstanceId = id, ItemId = itemId, Catalog = catalog };
     }
 }

@@ -16,15 +16,15 @@ internal sealed class Progress(BackendCore core)
     {
         foreach (var e in entries)
         {
-            var (min, max) = core.Definitions.Statistic(e.StatisticName);
+            var (min, max) = core.Definitions.Statistic(e.Name);
             if (e.Value < min || e.Value > max)
-                throw BackendException.BadRequest(ErrorCodes.StatisticOutOfRange, $"statistic '{e.StatisticName}' must lie between {min} and {max}");
+                throw BackendException.BadRequest(ErrorCodes.StatisticOutOfRange, $"statistic '{e.Name}' must lie between {min} and {max}");
         }
         long seq = await core.PlayerSeqAsync(playerId, ct);
         long now = core.NowMs;
         // Applied in order: a name sent twice keeps its last value. One statement for all of them.
         var last = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var e in entries) last[e.StatisticName] = e.Value;
+        foreach (var e in entries) last[e.Name] = e.Value;
         var rows = new List<string>(last.Count);
         var parameters = new List<(string, object?)> { ("@p", playerId), ("@s", seq), ("@t", now) };
         foreach (var (name, value) in last)
@@ -47,7 +47,7 @@ internal sealed class Progress(BackendCore core)
         await core.PlayerSeqAsync(playerId, ct);
         var all = await core.Db.ReadAsync(c => c.QueryAsync(null, "SELECT name, value FROM player_stats WHERE player_id = @p ORDER BY name",
             r => new StatisticValue(r.GetString(0), (int)r.Long(1)), ("@p", playerId)), ct);
-        return new GetPlayerStatisticsResult { Statistics = names is null || names.Count == 0 ? all : all.Where(s => names.Contains(s.StatisticName)).ToList() };
+        return new GetPlayerStatisticsResult { Statistics = names is null || names.Count == 0 ? all : all.Where(s => names.Contains(s.Name)).ToList() };
     }
 
     /// <summary>
@@ -59,7 +59,7 @@ internal sealed class Progress(BackendCore core)
     {
         core.Definitions.Statistic(statistic);
         if (start is < 0 or > MaxStartPosition) throw BackendException.Invalid("startPosition", $"startPosition must lie between 0 and {MaxStartPosition}");
-        if (max is < 1 or > MaxLeaderboardEntries) throw BackendException.Invalid("maxResultsCount", $"maxResultsCount must lie between 1 and {MaxLeaderboardEntries}");
+        if (max is < 1 or > MaxLeaderboardEntries) throw BackendException.Invalid("maxEntries", $"maxEntries must lie between 1 and {MaxLeaderboardEntries}");
         var cacheKey = (statistic, start, max, showStatistics);
         long v = Interlocked.Read(ref version), now = Environment.TickCount64;
         if (boards.TryGetValue(cacheKey, out var cached) && cached.Version == v && now - cached.At < core.Options.LeaderboardCacheTime.TotalMilliseconds)
@@ -85,12 +85,12 @@ internal sealed class Progress(BackendCore core)
             }
             return new GetLeaderboardResult
             {
-                Leaderboard = rows.Select((row, i) => new LeaderboardEntry
+                Entries = rows.Select((row, i) => new LeaderboardEntry
                 {
                     PlayerId = row.Id,
                     DisplayName = row.Name,
                     Position = start + i,
-                    StatValue = row.Value,
+                    Value = row.Value,
                     Profile = new PlayerProfile { PlayerId = row.Id, DisplayName = row.Name, Statistics = stats.GetValueOrDefault(row.Id) ?? new() },
                 }).ToList(),
             };

@@ -1,5 +1,7 @@
 using System.Data;
 using System.Data.Common;
+using System.Runtime.CompilerServices;
+using Microsoft.Data.Sqlite;
 using Holdout.Backend.Api;
 
 namespace Holdout.Backend.Storage;
@@ -32,6 +34,10 @@ internal abstract class Database : IAsyncDisposable
 
 internal static class DbExtensions
 {
+    // SQLite connections keep their commands: a reused command keeps its compiled statement. Each
+    // SQLite connection is used by one caller at a time (the writer loop, or a reader taken from the pool).
+    private static readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> prepared = new();
+
     public static DbCommand Command(this DbConnection connection, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
     {
         var cmd = connection.CreateCommand();
@@ -47,26 +53,64 @@ internal static class DbExtensions
         return cmd;
     }
 
+    private static DbCommand Rent(DbConnection connection, DbTransaction? tx, string sql, (string Name, object? Value)[] parameters, out bool owned)
+    {
+        if (connection is not SqliteConnection)
+        {
+            owned = true;
+            return connection.Command(tx, sql, parameters);
+        }
+        owned = false;
+        var commands = prepared.GetOrCreateValue(connection);
+        if (!commands.TryGetValue(sql, out var cmd) || cmd.Parameters.Count != parameters.Length)
+        {
+            commands.Remove(sql, out var stale);
+            stale?.Dispose();
+            commands[sql] = cmd = connection.Command(tx, sql, parameters);
+            return cmd;
+        }
+        cmd.Transaction = tx;
+        for (int i = 0; i < parameters.Length; i++) cmd.Parameters[i].Value = parameters[i].Value ?? DBNull.Value;
+        return cmd;
+    }
+
     public static async Task<int> ExecuteAsync(this DbConnection connection, DbTransaction? tx, string sql, params (string, object?)[] parameters)
     {
-        await using var cmd = connection.Command(tx, sql, parameters);
-        return await cmd.ExecuteNonQueryAsync();
+        var cmd = Rent(connection, tx, sql, parameters, out bool owned);
+        try { return await cmd.ExecuteNonQueryAsync(); }
+        finally { if (owned) await cmd.DisposeAsync(); }
     }
 
     public static async Task<object?> ScalarAsync(this DbConnection connection, DbTransaction? tx, string sql, params (string, object?)[] parameters)
     {
-        await using var cmd = connection.Command(tx, sql, parameters);
-        var v = await cmd.ExecuteScalarAsync();
-        return v is DBNull ? null : v;
+        var cmd = Rent(connection, tx, sql, parameters, out bool owned);
+        try
+        {
+            var v = await cmd.ExecuteScalarAsync();
+            return v is DBNull ? null : v;
+        }
+        finally { if (owned) await cmd.DisposeAsync(); }
     }
 
     public static async Task<List<T>> QueryAsync<T>(this DbConnection connection, DbTransaction? tx, string sql, Func<DbDataReader, T> map, params (string, object?)[] parameters)
     {
-        await using var cmd = connection.Command(tx, sql, parameters);
-        await using var reader = await cmd.ExecuteReaderAsync(CommandBehavior.Default);
-        var list = new List<T>();
-        while (await reader.ReadAsync()) list.Add(map(reader));
-        return list;
+        var cmd = Rent(connection, tx, sql, parameters, out bool owned);
+        try
+        {
+            await using var reader = await cmd.ExecuteReaderAsync(CommandBehavior.Default);
+            var list = new List<T>();
+            while (await reader.ReadAsync()) list.Add(map(reader));
+            return list;
+        }
+        finally { if (owned) await cmd.DisposeAsync(); }
+    }
+
+    /// <summary>Disposes the commands kept for a connection that is being closed.</summary>
+    public static void Forget(DbConnection connection)
+    {
+        if (!prepared.TryGetValue(connection, out var commands)) return;
+        foreach (var cmd in commands.Values) cmd.Dispose();
+        prepared.Remove(connection);
     }
 
     public static long Long(this DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);

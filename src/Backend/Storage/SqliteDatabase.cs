@@ -17,7 +17,8 @@ internal sealed class SqliteDatabase : Database
     private readonly string synchronous;
     private const int MaxBatch = 64;
     private readonly Channel<WriteItem> queue = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
-    private Task? writeLoop;
+    private Task? writeLoop, checkpointer;
+    private readonly CancellationTokenSource stopping = new();
     private readonly ConcurrentBag<SqliteConnection> readers = new();
     private SqliteConnection? writer;
 
@@ -52,7 +53,10 @@ internal sealed class SqliteDatabase : Database
             long pageSize = Convert.ToInt64(await db.writer.ScalarAsync(null, "PRAGMA page_size"), System.Globalization.CultureInfo.InvariantCulture);
             await db.writer.ExecuteAsync(null, $"PRAGMA max_page_count = {Math.Max(1, maxSizeKilobytes * 1024 / pageSize)}");
         }
+        // Checkpoints run beside the writer instead of inside whichever commit crosses the threshold.
+        await db.writer.ExecuteAsync(null, "PRAGMA wal_autocheckpoint=0;");
         db.writeLoop = Task.Run(db.WriteLoopAsync);
+        db.checkpointer = Task.Run(db.CheckpointLoopAsync);
         // Holds password hashes and the session key: readable by this user only.
         if (fresh && !OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         return db;
@@ -75,7 +79,11 @@ internal sealed class SqliteDatabase : Database
         finally
         {
             if (healthy && readers.Count < 64) readers.Add(c);
-            else await c.DisposeAsync();
+            else
+            {
+                DbExtensions.Forget(c);
+                await c.DisposeAsync();
+            }
         }
     }
 
@@ -91,6 +99,29 @@ internal sealed class SqliteDatabase : Database
         return item.Task;
     }
 
+    private async Task CheckpointLoopAsync()
+    {
+        await using var c = new SqliteConnection(connectionString);
+        try
+        {
+            await c.OpenAsync();
+            await c.ExecuteAsync(null, $"PRAGMA busy_timeout={busyMs};");
+            using var tick = new PeriodicTimer(TimeSpan.FromMilliseconds(500));
+            while (await tick.WaitForNextTickAsync(stopping.Token))
+            {
+                try
+                {
+                    var r = await c.QueryAsync(null, "PRAGMA wal_checkpoint(PASSIVE);", x => x.Long(1));
+                    // A log that keeps growing under steady readers is reset, briefly holding writers back.
+                    if (r.Count > 0 && r[0] > 16_384) await c.ExecuteAsync(null, "PRAGMA wal_checkpoint(RESTART);");
+                }
+                catch (SqliteException) { }   // busy or full now; the next tick tries again
+            }
+        }
+        catch (OperationCanceledException) { }
+        finally { DbExtensions.Forget(c); }
+    }
+
     private async Task WriteLoopAsync()
     {
         var batch = new List<WriteItem>(MaxBatch);
@@ -102,7 +133,13 @@ internal sealed class SqliteDatabase : Database
                 if (item.Ct.IsCancellationRequested) item.Fail(new OperationCanceledException(item.Ct));
                 else batch.Add(item);
             }
-            if (batch.Count > 0) await RunBatchAsync(batch);
+            if (batch.Count == 0) continue;
+            try { await RunBatchAsync(batch); }
+            catch (Exception e)
+            {
+                // Never let the loop die: later writes would wait for ever.
+                foreach (var item in batch) item.Fail(e);
+            }
         }
     }
 
@@ -116,7 +153,10 @@ internal sealed class SqliteDatabase : Database
             foreach (var item in batch) item.Fail(e);
             return;
         }
+        // Answers, refusals included, go out only once the batch is committed or undone: a refused
+        // request may look for what an earlier one of the same batch wrote.
         var done = new List<WriteItem>(batch.Count);
+        var refused = new List<(WriteItem Item, Exception Error)>();
         Exception? lost = null;
         await using (tx)
         {
@@ -124,19 +164,19 @@ internal sealed class SqliteDatabase : Database
             {
                 if (lost is not null)
                 {
-                    item.Fail(lost);
+                    refused.Add((item, lost));
                     continue;
                 }
-                tx.Save("w");
                 try
                 {
+                    tx.Save("w");
                     await item.RunAsync(c, tx);
                     tx.Release("w");
                     done.Add(item);
                 }
                 catch (Exception e)
                 {
-                    item.Fail(e);
+                    refused.Add((item, e));
                     // Some errors (a full disk) end the whole transaction; then nothing of the batch stands.
                     if (raw.sqlite3_get_autocommit(c.Handle) != 0) lost = e;
                     else
@@ -152,18 +192,21 @@ internal sealed class SqliteDatabase : Database
             }
             if (lost is null)
             {
-                try
-                {
-                    tx.Commit();
-                    foreach (var item in done) item.Complete();
-                    return;
-                }
+                try { tx.Commit(); }
                 catch (Exception e) { lost = e; }
             }
-            try { if (raw.sqlite3_get_autocommit(c.Handle) == 0) tx.Rollback(); }
-            catch (SqliteException) { }
-            foreach (var item in done) item.Fail(lost);
+            if (lost is not null)
+            {
+                try { if (raw.sqlite3_get_autocommit(c.Handle) == 0) tx.Rollback(); }
+                catch (SqliteException) { }
+            }
         }
+        foreach (var item in done)
+        {
+            if (lost is null) item.Complete();
+            else item.Fail(lost);
+        }
+        foreach (var (item, error) in refused) item.Fail(error);
     }
 
     private abstract class WriteItem(CancellationToken ct)
@@ -203,8 +246,20 @@ internal sealed class SqliteDatabase : Database
     {
         queue.Writer.TryComplete();
         if (writeLoop is not null) await writeLoop;
-        if (writer is not null) await writer.DisposeAsync();
+        await stopping.CancelAsync();
+        if (checkpointer is not null) await checkpointer;
+        if (writer is not null)
+        {
+            try { await writer.ExecuteAsync(null, "PRAGMA wal_checkpoint(TRUNCATE);"); }
+            catch (SqliteException) { }
+            DbExtensions.Forget(writer);
+            await writer.DisposeAsync();
+        }
         writer = null;
-        while (readers.TryTake(out var c)) await c.DisposeAsync();
+        while (readers.TryTake(out var c))
+        {
+            DbExtensions.Forget(c);
+            await c.DisposeAsync();
+        }
     }
 }

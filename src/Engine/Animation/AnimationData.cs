@@ -17,7 +17,16 @@ public sealed class Skeleton
     }
 }
 
-public sealed record BoneDef(string Name, string? Parent, Vector3 RestPosition, Quaternion RestRotation);
+/// <summary>A bone; a rest pose left out is taken from the bone object's authored pose (props such as doors).</summary>
+public sealed record BoneDef(string Name, string? Parent, Vector3? RestPosition, Quaternion? RestRotation);
+
+/// <summary>The bones of the humanoid skeleton, for code that asks for one by kind.</summary>
+public enum HumanBone
+{
+    Hips, Spine, Chest, Neck, Head,
+    LeftUpperArm, LeftLowerArm, LeftHand, RightUpperArm, RightLowerArm, RightHand,
+    LeftUpperLeg, LeftLowerLeg, LeftFoot, RightUpperLeg, RightLowerLeg, RightFoot,
+}
 
 /// <summary>Keyframes of one bone: rotations relative to the rest pose, positions as offsets from it.</summary>
 public sealed class BoneTrack

@@ -110,8 +110,8 @@ public sealed class AnimationLibrary
             if (bones.Any(x => x.Name == bn)) r.Error(b, $"bones.{bn}", "a bone of this name is already defined");
             if (parent is not null && bones.All(x => x.Name != parent))
                 r.Error(b, $"bones.{bn}.parent", $"no bone '{parent}' above this one");
-            var pos = r.Vec3(b, "position", $"bones.{bn}") ?? Vector3.Zero;
-            var rot = r.Vec3(b, "rotation", $"bones.{bn}") is Vector3 e ? MathX.Euler(e) : Quaternion.Identity;
+            Vector3? pos = r.Vec3(b, "position", $"bones.{bn}");
+            Quaternion? rot = r.Vec3(b, "rotation", $"bones.{bn}") is Vector3 e ? MathX.Euler(e) : null;
             bones.Add(new BoneDef(bn, parent, pos, rot));
         }
         return new Skeleton { Name = name, File = rel, Bones = bones.ToArray() };

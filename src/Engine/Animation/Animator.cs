@@ -17,6 +17,8 @@ public sealed class Animator : Component
 
     private AnimatorController? ctrl;
     private Transform?[] bones = Array.Empty<Transform?>();
+    private Vector3[] restPosition = Array.Empty<Vector3>();
+    private Quaternion[] restRotation = Array.Empty<Quaternion>();
     private float[] values = Array.Empty<float>();
     private readonly HashSet<string> warned = new();
     private readonly Dictionary<AnimationEvent, EventTargets> eventTargets = new(ReferenceEqualityComparer.Instance);
@@ -76,12 +78,19 @@ public sealed class Animator : Component
         ctrl = c;
         var sk = c.Skeleton;
         bones = new Transform?[sk.Bones.Length];
+        restPosition = new Vector3[bones.Length];
+        restRotation = new Quaternion[bones.Length];
         for (int i = 0; i < bones.Length; i++)
         {
             var b = sk.Bones[i].Name == sceneObject.name ? transform : transform.FindDeep(sk.Bones[i].Name);
             bones[i] = b;
-            if (b is not null) { b.localPosition = sk.Bones[i].RestPosition; b.localRotation = sk.Bones[i].RestRotation; }
+            restPosition[i] = sk.Bones[i].RestPosition ?? b?.localPosition ?? Vector3.Zero;
+            restRotation[i] = sk.Bones[i].RestRotation ?? b?.localRotation ?? Quaternion.Identity;
+            if (b is not null) { b.localPosition = restPosition[i]; b.localRotation = restRotation[i]; }
         }
+        var missing = sk.Bones.Where((_, i) => bones[i] is null).Select(x => x.Name).ToList();
+        if (missing.Count > 0)
+            World.Log.Warning($"{sceneObject.name}/Animator: no object for the bones {string.Join(", ", missing)} of skeleton \"{sk.Name}\"; they are not animated");
         int n = bones.Length;
         poseA = new Quaternion[n]; poseB = new Quaternion[n]; poseL = new Quaternion[n];
         offA = new Vector3[n]; offB = new Vector3[n]; offL = new Vector3[n]; accum = new Vector4[n];
@@ -133,6 +142,10 @@ public sealed class Animator : Component
         int i = ctrl.Skeleton.IndexOf(bone);
         return i >= 0 ? bones[i] : null;
     }
+
+    private static readonly string[] humanBoneNames = Enum.GetNames<HumanBone>();
+
+    public Transform? GetBoneTransform(HumanBone bone) => GetBone(humanBoneNames[(int)bone]);
 
     /// <summary>Jumps to a state at once, without a cross-fade.</summary>
     public void Play(string state)
@@ -195,13 +208,12 @@ public sealed class Animator : Component
                 offA[i] = Vector3.Lerp(offA[i], offL[i], w);
             }
         }
-        var sk = ctrl.Skeleton.Bones;
         for (int i = 0; i < bones.Length; i++)
         {
             var b = bones[i];
             if (b is null) continue;
-            b.localRotation = sk[i].RestRotation * poseA[i];
-            b.localPosition = sk[i].RestPosition + offA[i];
+            b.localRotation = restRotation[i] * poseA[i];
+            b.localPosition = restPosition[i] + offA[i];
         }
     }
 
@@ -213,7 +225,9 @@ public sealed class Animator : Component
             l.fadeElapsed += dt;
             float before = l.previousNorm;
             l.previousNorm += dt * states[l.previous].Speed / StateLength(states[l.previous]);
-            FireEvents(states[l.previous], before, l.previousNorm, false);
+            // A one-shot fading out still reaches its closing moments (claws off, blade away); a loop
+            // fading out is silent, so its per-pass calls (speed profiles) cannot undo the new state's.
+            if (!states[l.previous].Loops) FireEvents(states[l.previous], before, l.previousNorm, false);
             if (l.fadeElapsed >= l.fadeDuration) l.previous = -1;
         }
         var st = states[l.current];

@@ -35,35 +35,53 @@ public static class EventOperations
     };
 }
 
-/// <summary>The components of one object that answer one event.</summary>
+/// <summary>The components of one object that answer one event, as delegates bound once.</summary>
 internal sealed class EventTargets
 {
     private readonly Component[] components;
-    private readonly MethodInfo[] methods;
-    private object?[]? args;
+    private readonly Delegate[] calls;
 
-    private EventTargets(Component[] c, MethodInfo[] m) { components = c; methods = m; }
+    private EventTargets(Component[] c, Delegate[] d) { components = c; calls = d; }
 
     public int Count => components.Length;
 
     public static EventTargets Find(SceneObject obj, AnimationEvent e)
     {
         var cs = new List<Component>();
-        var ms = new List<MethodInfo>();
+        var ds = new List<Delegate>();
+        var type = e.ArgKind switch
+        {
+            EventArgKind.Int => typeof(Action<int>),
+            EventArgKind.Float => typeof(Action<float>),
+            EventArgKind.String => typeof(Action<string>),
+            _ => typeof(Action),
+        };
         foreach (var c in obj.Components)
-            if (EventOperations.Find(c.GetType(), e.Operation, e.ArgKind) is { } m) { cs.Add(c); ms.Add(m); }
-        return new EventTargets(cs.ToArray(), ms.ToArray());
+            if (EventOperations.Find(c.GetType(), e.Operation, e.ArgKind) is { } m && m.ReturnType == typeof(void))
+            {
+                cs.Add(c);
+                ds.Add(m.CreateDelegate(type, c));
+            }
+        return new EventTargets(cs.ToArray(), ds.ToArray());
     }
 
     public void Invoke(AnimationEvent e)
     {
-        if (e.ArgKind != EventArgKind.None) args ??= new[] { e.Argument };
         for (int i = 0; i < components.Length; i++)
         {
             var c = components[i];
             if (c.IsDestroyed) continue;
-            try { methods[i].Invoke(c, args); }
-            catch (TargetInvocationException ex) { c.World.Log.Error($"Animation event {e.Operation} on {c}: {ex.InnerException}"); }
+            try
+            {
+                switch (calls[i])
+                {
+                    case Action a: a(); break;
+                    case Action<int> ai: ai((int)e.Argument!); break;
+                    case Action<float> af: af((float)e.Argument!); break;
+                    case Action<string> s: s((string)e.Argument!); break;
+                }
+            }
+            catch (Exception ex) { c.World.Log.Error($"Animation event {e.Operation} on {c}: {ex}"); }
         }
     }
 }

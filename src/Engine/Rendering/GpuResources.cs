@@ -14,6 +14,22 @@ internal static unsafe class GpuResources
     private static Shader? shader;
     public static int LocSun, LocSunColor, LocSky, LocGround, LocFog, LocFogDensity, LocView, LocTexScale, LocEmission;
 
+    /// <summary>Frees every shared GPU object while the window's context is still current.</summary>
+    public static void Release()
+    {
+        foreach (var m in meshes) if (m is Mesh mesh) Raylib.UnloadMesh(mesh);
+        Array.Clear(meshes);
+        foreach (var mat in materials.Values) Raylib.UnloadTexture(mat.Maps[(int)MaterialMapIndex.Albedo].Texture);
+        materials.Clear();
+        if (modelMaterial is Material mm) Raylib.UnloadTexture(mm.Maps[(int)MaterialMapIndex.Albedo].Texture);
+        modelMaterial = null;
+        if (shader is Shader s) Raylib.UnloadShader(s);
+        if (modelShader is Shader ms) Raylib.UnloadShader(ms);
+        shader = null;
+        modelShader = null;
+        SceneRenderer.ReleaseAll();
+    }
+
     public static Shader Shader
     {
         get

@@ -10,6 +10,11 @@ namespace Holdout.Engine.Rendering;
 /// </summary>
 public sealed class ModelBatch : Component
 {
+    /// <summary>Merge every renderer below, slotted or not (still scenery: a fence, a grove of trees).</summary>
+    public bool allParts;
+
+    /// <summary>Radius around the object's position that holds every part, for culling.</summary>
+    internal float boundsRadius = 1.5f;
     internal readonly List<Transform> bones = new();
     internal readonly List<(MeshRenderer Renderer, int Bone, Matrix4x4 Local)> parts = new();
     internal bool built;
@@ -27,7 +32,7 @@ public sealed class ModelBatch : Component
         parts.Clear();
         foreach (var r in GetComponentsInChildren<MeshRenderer>())
         {
-            if (r.slot.Length == 0 || r.transform.parent is null) continue;
+            if (r.slot.Length == 0 && !allParts || r.transform.parent is null) continue;
             var bone = r.transform.parent;
             int bi = bones.IndexOf(bone);
             if (bi < 0) { bi = bones.Count; bones.Add(bone); }
@@ -39,7 +44,15 @@ public sealed class ModelBatch : Component
             parts.Clear();
             bones.Clear();
         }
-        foreach (var p in parts) p.Renderer.enabled = false;
+        var origin = transform.position;
+        boundsRadius = 0.5f;
+        foreach (var p in parts)
+        {
+            var t = p.Renderer.transform;
+            var s = t.lossyScale;
+            boundsRadius = MathF.Max(boundsRadius, Vector3.Distance(t.position, origin) + MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
+            p.Renderer.enabled = false;
+        }
         boneMatrices = new Matrix4x4[bones.Count];
         built = true;
     }

@@ -78,7 +78,9 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
         if (cam is null) return;
         var atm = atmospheres.Count > 0 ? atmospheres[0] : null;
         var sky = atm ?? defaultAtmosphere;
-        Raylib.DrawRectangleGradientV(0, 0, frame.Width, frame.Height, Draw.ToRaylib(sky.skyTop), Draw.ToRaylib(sky.skyHorizon));
+        // A scene without an atmosphere gets the camera's flat background.
+        if (atm is null) Raylib.DrawRectangle(0, 0, frame.Width, frame.Height, Draw.ToRaylib(cam.backgroundColor));
+        else Raylib.DrawRectangleGradientV(0, 0, frame.Width, frame.Height, Draw.ToRaylib(sky.skyTop), Draw.ToRaylib(sky.skyHorizon));
 
         var ct = cam.transform;
         var pos = ct.position;
@@ -156,9 +158,9 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
         {
             if (!m.built) m.Collect();
             if (m.parts.Count == 0) continue;
-            if (m.gpu is null) m.gpu = GpuResources.ModelMesh(m);
+            if (m.gpu is null) { m.gpu = GpuResources.ModelMesh(m); lock (released) drawnModels.Add(m); }
             var centre = m.transform.position;
-            if (!Visible(Matrix4x4.CreateScale(1.5f) * Matrix4x4.CreateTranslation(centre + new Vector3(0, 1, 0)))) continue;
+            if (!Visible(Matrix4x4.CreateScale(m.boundsRadius) * Matrix4x4.CreateTranslation(centre))) continue;
             for (int i = 0; i < m.bones.Count; i++) m.boneMatrices[i] = GpuResources.ToRaylib(m.bones[i].LocalToWorld);
             Rlgl.EnableShader(shader.Id);
             fixed (Matrix4x4* bm = m.boneMatrices) Rlgl.SetUniformMatrices(GpuResources.LocModelBones, bm, m.boneMatrices.Length);
@@ -173,9 +175,25 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
 
     internal static void ReleaseModel(ModelBatch m)
     {
-        if (m.gpu is Mesh mesh) lock (released) released.Add(mesh);
+        lock (released)
+        {
+            if (m.gpu is Mesh mesh) released.Add(mesh);
+            drawnModels.Remove(m);
+        }
         m.gpu = null;
     }
+
+    /// <summary>Frees the meshes of every model drawn so far (the window is closing).</summary>
+    internal static void ReleaseAll()
+    {
+        FreeReleased();
+        lock (released)
+            foreach (var m in drawnModels)
+                if (m.gpu is Mesh mesh) { Raylib.UnloadMesh(mesh); m.gpu = null; }
+        drawnModels.Clear();
+    }
+
+    private static readonly HashSet<ModelBatch> drawnModels = new();
 
     private static void FreeReleased()
     {

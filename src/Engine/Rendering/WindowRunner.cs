@@ -64,6 +64,7 @@ public static class WindowRunner
         finally
         {
             if (host.AudioAvailable) Raylib.CloseAudioDevice();
+            GpuResources.Release(); // GPU objects die with the window; a later window makes its own
             Raylib.CloseWindow();
         }
     }

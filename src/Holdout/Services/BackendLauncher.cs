@@ -62,11 +62,14 @@ internal static class BackendLauncher
         {
             server = await BackendServer.StartAsync(options, b => b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }).SetMinimumLevel(level));
         }
-        catch (Exception e) when (!forceAll && e is AddressInUseException or IOException)
+        catch (Exception e) when (e is AddressInUseException or IOException)
         {
+            if (forceAll) throw new InvalidOperationException($"the backend cannot listen on {localUrl}: {e.Message}", e);
             // Another window started one at the same moment: use it.
             if (await BackendServer.AnswersAtAsync(localUrl, TimeSpan.FromSeconds(2))) return null;
-            throw new InvalidOperationException($"the backend cannot listen on {localUrl}: {e.Message}", e);
+            // Another program holds the port: play on, and the account screen reports the failures.
+            Console.Error.WriteLine($"holdout: the backend cannot start on {localUrl} ({e.Message}); set Backend:Port and Game:BackendUrl to use another port");
+            return null;
         }
         if (options.Port == 0 || localUrl.Host == "127.0.0.1") settings.BackendUrl = new Uri($"http://127.0.0.1:{server.BaseAddress.Port}/").ToString();
         return server;

@@ -12,6 +12,9 @@ public sealed class EventLog : Component
     public void Early() => calls.Add("Early");
     public void Late(int n) => calls.Add($"Late({n})");
     public void End() => calls.Add("End");
+    public void Mid(float f) => calls.Add($"Mid({f})");
+    public void Say(string s) => calls.Add($"Say({s})");
+    public void Mid() => calls.Add("Mid()"); // an overload the float event must not pick
 }
 
 /// <summary>Turns the chest after the animation, as an aiming avatar does.</summary>
@@ -164,6 +167,17 @@ public sealed class AnimationTests : IDisposable
         w.Step(0.01f);
         w.Step(0.23f); // clip time 0.1 → 2.4 s
         Assert.Equal(new[] { "Early", "Late(7)", "Early", "Late(7)", "Early" }, log.calls);
+    }
+
+    [Fact]
+    public void Events_pass_their_float_and_string_arguments_to_the_matching_overload()
+    {
+        Write("animation/clips/Talk.yaml", "kind: clip\nskeleton: Rig\nlength: 1\nloop: false\nevents:\n  - {at: 0.2, call: Mid, float: 2.5}\n  - {at: 0.6, call: Say, string: hello}\n");
+        Write("animation/controllers/Talker.yaml", "kind: controller\nskeleton: Rig\nstates:\n  T: {clip: Talk}\n");
+        using var w = NewWorld();
+        var (_, log) = Rigged(w, "Talker");
+        Run(w, 2f, 30);
+        Assert.Equal(new[] { "Mid(2.5)", "Say(hello)" }, log.calls);
     }
 
     [Fact]

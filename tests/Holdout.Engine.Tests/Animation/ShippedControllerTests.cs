@@ -52,5 +52,31 @@ public sealed class ShippedControllerTests
         Assert.Equal("Free", anim.GetCurrentStateName(1));
     }
 
+    [Fact]
+    public void A_door_opens_once_on_its_trigger_about_its_authored_pose()
+    {
+        using var data = new TempFolder();
+        using var world = new World(new WorldOptions { DataFolder = data.Path, Content = ContentDatabase.Shared });
+        Animator anim;
+        Transform leaf;
+        var authored = MathX.Euler(0, 30, 0);
+        using (world.Enter())
+        {
+            var door = new SceneObject("Door");
+            leaf = new SceneObject("Leaf", world, door.transform).transform;
+            leaf.localPosition = new System.Numerics.Vector3(0.8f, 0, 0);
+            leaf.localRotation = authored;
+            anim = door.AddComponent<Animator>();
+            anim.controller = "Door";
+        }
+        for (int i = 0; i < 30; i++) world.Step(1 / 60f);
+        Assert.True(MathX.Angle(leaf.localRotation, authored) < 0.01f, "the closed door moved");
+        using (world.Enter()) anim.SetTrigger("startAnim");
+        for (int i = 0; i < 120; i++) world.Step(1 / 60f);
+        Assert.Equal("Open", anim.CurrentStateName);
+        Assert.True(MathX.Angle(leaf.localRotation, authored * MathX.Euler(0, 100, 0)) < 0.01f);
+        Assert.Equal(new System.Numerics.Vector3(0.8f, 0, 0), leaf.localPosition);
+    }
+
     private static Template Template() => ContentDatabase.Shared.GetTemplate("Sandbox/Humanoid");
 }

@@ -54,6 +54,21 @@ public sealed class SandboxTests
         Assert.True(zombies.Count(z => Vector3.Distance(z.transform.position, start[z]) > 2f) >= 15, "most zombies should have moved");
         Assert.Contains(zombies, z => z.GetComponent<NavAgent>()!.speed == z.runSpeed);
 
+        // The crate stack carves the grid; taking it away opens the ground under it.
+        Vector3 spot;
+        using (world.Enter())
+        {
+            var crates = SceneObject.Find("Crates")!;
+            spot = crates.transform.position;
+            Assert.True(NavMesh.SampleNearest(spot, 3f, out var near) && Vector3.Distance(near, spot) > 0.5f, "the crates do not block the grid");
+            crates.SetActive(false);
+        }
+        world.Step(1 / 60f);
+        using (world.Enter())
+        {
+            Assert.True(NavMesh.SampleNearest(spot, 3f, out var free) && Vector3.Distance(free, spot) < 0.3f, "the ground under the removed crates is still closed");
+        }
+
         // The walker went round its loop with the camera behind it.
         using (world.Enter())
         {

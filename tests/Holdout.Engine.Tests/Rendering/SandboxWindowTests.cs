@@ -12,16 +12,23 @@ public sealed class WindowCollection { }
 [Collection("Window")]
 public sealed class SandboxWindowTests
 {
+    /// <summary>Twice, in two windows one after the other: the second must not draw with the first one's GPU objects.</summary>
     [DisplayFact]
     public void The_sandbox_draws_a_lit_scene_with_sky_above_ground()
     {
-        using var data = new TempFolder();
-        string shot = Path.Combine(data.Path, "sandbox.png");
-        using var world = new World(new WorldOptions { DataFolder = data.Path, Content = ContentDatabase.Shared });
-        using (world.Enter()) world.Scenes.LoadNow("Sandbox");
-        WindowRunner.Run(world, new RunOptions { Frames = 30, ScreenshotPath = shot });
+        for (int run = 0; run < 2; run++)
+        {
+            using var data = new TempFolder();
+            string shot = Path.Combine(data.Path, "sandbox.png");
+            using var world = new World(new WorldOptions { DataFolder = data.Path, Content = ContentDatabase.Shared });
+            using (world.Enter()) world.Scenes.LoadNow("Sandbox");
+            WindowRunner.Run(world, new RunOptions { Frames = 30, ScreenshotPath = shot });
+            CheckLitScene(ImageFile.Read(shot));
+        }
+    }
 
-        var image = ImageFile.Read(shot);
+    private static void CheckLitScene(ImageFile.Pixels image)
+    {
         Assert.True(image.DistinctColours() > 500, $"only {image.DistinctColours()} colours: the scene is not lit or not drawn");
         // Sky along the top rows: bluish. Ground along the bottom rows: greenish grass, darker than the sky.
         var (sr, sg, sb) = Mean(image, 0, image.Height / 12);

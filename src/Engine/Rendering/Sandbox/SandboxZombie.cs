@@ -22,6 +22,7 @@ public sealed class SandboxZombie : Component
     private Animator? animator;
     private WaypointWalker? walker;
     private Wanderer? wanderer;
+    private ParticleSystem? claws;
     private Random random = new(1);
     private float phaseLeft;
 
@@ -34,6 +35,7 @@ public sealed class SandboxZombie : Component
         animator = GetComponent<Animator>();
         walker = GetComponent<WaypointWalker>();
         wanderer = GetComponent<Wanderer>();
+        claws = GetComponentInChildren<ParticleSystem>(includeInactive: true);
         random = new Random(seed);
         phaseLeft = (float)random.NextDouble() * 3f;
         animator?.SetBool("isWalking", true);
@@ -62,7 +64,7 @@ public sealed class SandboxZombie : Component
     public void SpeedRunning() => SetSpeed(runSpeed, runAngularSpeed, runAcceleration);
 
     /// <summary>Called by the attack clips at the top of a swing.</summary>
-    public void ActiveAttackPoint() => GetComponentInChildren<ParticleSystem>()?.Play();
+    public void ActiveAttackPoint() => claws?.Play();
 
     public void DisablePoint() { }
 

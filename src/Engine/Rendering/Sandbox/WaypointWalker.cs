@@ -8,6 +8,8 @@ public sealed class WaypointWalker : Component
 {
     public List<Vector3> waypoints = new();
     public float speed = 1.4f;
+    /// <summary>Speed of the leg toward each waypoint (index by waypoint); <see cref="speed"/> where missing.</summary>
+    public List<float> legSpeeds = new();
     /// <summary>Degrees per second.</summary>
     public float angularSpeed = 180f;
     /// <summary>Float parameter of the animator that receives the walking speed ("" for none).</summary>
@@ -41,7 +43,8 @@ public sealed class WaypointWalker : Component
         transform.rotation = MathX.RotateTowards(transform.rotation, want, angularSpeed * dt);
         // Slow down while facing away from the goal, so corners are walked round rather than sidestepped.
         float facing = MathF.Max(0, Vector3.Dot(Vector3.Normalize(to), transform.forward));
-        float v = speed * (0.3f + 0.7f * facing);
+        float legSpeed = next < legSpeeds.Count ? legSpeeds[next] : speed;
+        float v = legSpeed * (0.3f + 0.7f * facing);
         Feed(v, dt);
         transform.position = pos + transform.forward * MathF.Min(currentSpeed * dt, dist);
     }
