@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Holdout.Engine;
 using Holdout.Engine.Animation;
@@ -18,7 +17,7 @@ public sealed class AnimationBench : IBenchmark
 
         using var data = new TempDir();
         using var world = new World(new WorldOptions { DataFolder = data.Path, Seed = 1 });
-        int animated;
+        int animated = 0;
         using (world.Enter())
         {
             world.Scenes.LoadNow("Sandbox");
@@ -31,24 +30,10 @@ public sealed class AnimationBench : IBenchmark
             }
         }
         const float dt = 1f / 60f;
-        for (int i = 0; i < 300; i++) world.Step(dt); // warm up: starts, first paths, JIT
-        animated = world.GetSystem<AnimationSystem>().Count;
-
-        var samples = new List<double>(frames);
-        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        var sw = new Stopwatch();
-        for (int i = 0; i < frames; i++)
-        {
-            sw.Restart();
-            world.Step(dt);
-            sw.Stop();
-            samples.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        var (p50, p99) = Stats.Summarise(samples);
+        var r = FrameSampler.Run(world, frames, dt, beforeFrame: i => { if (i == 0) animated = world.GetSystem<AnimationSystem>().Count; });
         Console.WriteLine($"anim: Sandbox scene with {animated} animated humanoids, {frames} frames of {dt * 1000:F1} ms");
-        Console.WriteLine($"  per frame: median {p50:F3} ms, p99 {p99:F3} ms (target: under 4 ms)");
-        Console.WriteLine($"  allocated: {allocated / (double)frames:F0} bytes per frame");
+        Console.WriteLine($"  per frame: median {r.P50:F3} ms, p99 {r.P99:F3} ms (target: under 4 ms)");
+        Console.WriteLine($"  allocated: {r.BytesPerFrame:F0} bytes per frame");
         return Task.FromResult(0);
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Holdout.Engine;
 
 namespace Holdout.Bench;
@@ -50,24 +49,10 @@ public sealed class FrameBench : IBenchmark
             }
         }
         const float dt = 1f / 60f;
-        for (int i = 0; i < 300; i++) world.Step(dt); // warm up: starts, JIT, heap growth
-
-        var samples = new List<double>(frames);
-        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        int gcBefore = GC.CollectionCount(0);
-        var sw = new Stopwatch();
-        for (int i = 0; i < frames; i++)
-        {
-            sw.Restart();
-            world.Step(dt);
-            sw.Stop();
-            samples.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        var (p50, p99) = Stats.Summarise(samples);
+        var r = FrameSampler.Run(world, frames, dt);
         Console.WriteLine($"frame: {components} OnFrame components, {calls} pending scheduled calls, {frames} frames of {dt * 1000:F1} ms");
-        Console.WriteLine($"  per frame: median {p50:F4} ms, p99 {p99:F4} ms");
-        Console.WriteLine($"  allocated: {allocated / (double)frames:F1} bytes per frame ({allocated} bytes in all), gen0 collections: {GC.CollectionCount(0) - gcBefore}");
+        Console.WriteLine($"  per frame: median {r.P50:F4} ms, p99 {r.P99:F4} ms");
+        Console.WriteLine($"  allocated: {r.BytesPerFrame:F1} bytes per frame, gen0 collections: {r.Gen0Collections}");
         return Task.FromResult(0);
     }
 

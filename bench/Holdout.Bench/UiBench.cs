@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Holdout.Engine;
 using Holdout.Engine.Rendering;
@@ -47,27 +46,16 @@ public sealed class UiBench : IBenchmark
             elements = world.Scenes.FindAll<UIElement>().Count;
         }
         const float dt = 1f / 60f;
-        for (int i = 0; i < 300; i++) world.Step(dt);
-
-        var samples = new List<double>(frames);
-        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        var sw = new Stopwatch();
-        for (int i = 0; i < frames; i++)
+        var r = FrameSampler.Run(world, frames, dt, beforeFrame: i =>
         {
             // Sweep the pointer over the screen; every 120 frames press, drag the room list for 30 frames, release.
             input.MoveMouse(new Vector2(i * 7 % 1280, 200 + i * 3 % 400));
             if (i % 120 == 0) input.PressMouse();
             if (i % 120 == 30) input.ReleaseMouse();
-            sw.Restart();
-            world.Step(dt);
-            sw.Stop();
-            samples.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        var (p50, p99) = Stats.Summarise(samples);
+        });
         Console.WriteLine($"ui: UiShowcase with {labels} world labels ({elements} interface components), {frames} frames of {dt * 1000:F1} ms");
-        Console.WriteLine($"  per frame (input, layout, hit tests, events, game code): median {p50:F3} ms, p99 {p99:F3} ms (target: under 0.5 ms)");
-        Console.WriteLine($"  allocated: {allocated / (double)frames:F0} bytes per frame");
+        Console.WriteLine($"  per frame (input, layout, hit tests, events, game code): median {r.P50:F3} ms, p99 {r.P99:F3} ms (target: under 0.5 ms)");
+        Console.WriteLine($"  allocated: {r.BytesPerFrame:F0} bytes per frame");
         return Task.FromResult(0);
     }
 }
