@@ -6,7 +6,9 @@ namespace Holdout.Engine.Rendering;
 /// <summary>
 /// Reads the window's keyboard, mouse and touch screen. Raylib polls events inside EndDrawing, so a key
 /// pressed and released between two polls is only visible in its key-pressed queue; that queue is
-/// drained here and counted as a press.
+/// drained here and counted as a press. Mouse buttons have no such queue, so the window runner also
+/// pumps events at points inside the frame (<see cref="Pump"/>); what each pump sees is kept and
+/// handed out with the next frame's sample, and a click shorter than a frame still counts.
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
@@ -41,7 +43,47 @@ internal sealed class RaylibInput : IInputSource
         return list.ToArray();
     }
 
+    private readonly InputSample pending = new();
+    private bool pumped;
+
+    /// <summary>Processes the window's events now and keeps the presses and releases they bring.</summary>
+    public void Pump()
+    {
+        Raylib.PollInputEvents();
+        var keep = new InputSample();
+        Read(keep);
+        pending.Pressed.UnionWith(keep.Pressed);
+        pending.Released.UnionWith(keep.Released);
+        pending.Typed.Append(keep.Typed);
+        pending.MouseDelta += keep.MouseDelta;
+        pending.Wheel += keep.Wheel;
+        for (int b = 0; b < 3; b++)
+        {
+            pending.MousePressed[b] |= keep.MousePressed[b];
+            pending.MouseReleased[b] |= keep.MouseReleased[b];
+        }
+        pumped = true;
+    }
+
     public void Poll(InputSample s)
+    {
+        Read(s);
+        if (!pumped) return;
+        s.Pressed.UnionWith(pending.Pressed);
+        s.Released.UnionWith(pending.Released);
+        s.Typed.Insert(0, pending.Typed.ToString());
+        s.MouseDelta += pending.MouseDelta;
+        s.Wheel += pending.Wheel;
+        for (int b = 0; b < 3; b++)
+        {
+            s.MousePressed[b] |= pending.MousePressed[b];
+            s.MouseReleased[b] |= pending.MouseReleased[b];
+        }
+        pending.Clear();
+        pumped = false;
+    }
+
+    private void Read(InputSample s)
     {
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             if (reverse.TryGetValue((KeyboardKey)k, out var key)) s.Pressed.Add(key);

@@ -49,11 +49,13 @@ public static class WindowRunner
                 host.Height = Raylib.GetScreenHeight();
 
                 world.Step(dt);
+                var input = world.FindSystem<InputSystem>()?.Source as RaylibInput;
+                input?.Pump();
 
                 bool lastFrame = options.Frames is int n && frame + 1 >= n;
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(18, 20, 24, 255));
-                using (world.Enter()) RenderPasses(world, new RenderFrame(host.Width, host.Height, dt));
+                using (world.Enter()) RenderPasses(world, new RenderFrame(host.Width, host.Height, dt), input);
                 // Read the frame back before it is presented; the back buffer is undefined after the swap.
                 if (lastFrame && options.ScreenshotPath is not null) SaveScreenshot(options.ScreenshotPath);
                 Raylib.EndDrawing();
@@ -88,7 +90,8 @@ public static class WindowRunner
 
     private static readonly List<IRenderPass> passes = new();
 
-    private static void RenderPasses(World world, RenderFrame frame)
+    // Input is pumped between passes so that a click shorter than a slow frame is not lost.
+    private static void RenderPasses(World world, RenderFrame frame, RaylibInput? input)
     {
         passes.Clear();
         foreach (var s in world.Systems)
@@ -98,6 +101,7 @@ public static class WindowRunner
         {
             try { p.Render(frame); }
             catch (Exception e) { world.Log.Error($"Render pass {p.GetType().Name}: {e}"); }
+            input?.Pump();
         }
     }
 
