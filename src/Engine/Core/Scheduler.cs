@@ -95,7 +95,11 @@ internal sealed class Scheduler
         for (int i = 0; i < count; i++)
         {
             ref var e = ref heap[i];
-            if (e.target == target && (operation is null || e.operation == operation)) e.cancelled = true;
+            if (e.target != target || (operation is not null && e.operation != operation)) continue;
+            // The entry waits in the heap until its time; it must not keep the component alive until then.
+            e.cancelled = true;
+            e.target = null;
+            e.call = null;
         }
     }
 
