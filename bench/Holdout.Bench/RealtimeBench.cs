@@ -20,20 +20,27 @@ public sealed class RealtimeBench : IBenchmark
     public string Name => "realtime";
     public string Description => "room server: latency, throughput, CPU and memory per member, joins/s, late-join catch-up";
 
-    private static bool Native;
+    private static bool Native, GeneratorNative, AllocProfile, ServerGc;
     private static int Listeners = 1;
     private const string Secret = "bench-secret-0123456789-abcdefghijklmnop";
 
     public async Task<int> RunAsync(string[] args)
     {
         if (args.Contains("--serve-child")) return ServeChild(args);
+        // Thousands of simulated transports make a large, busy heap: a single-threaded collector pauses
+        // every generator thread for tens of milliseconds per collection, which shows up as latency.
+        // Run the members under the parallel collector unless told otherwise.
+        if (!System.Runtime.GCSettings.IsServerGC && !args.Contains("--generator-workstation-gc")) return RelaunchWithServerGc(args);
         var counts = Option(args, "--members", "1000,4000,10000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
         double seconds = double.Parse(Option(args, "--seconds", "8"), CultureInfo.InvariantCulture);
         int threads = int.Parse(Option(args, "--threads", "6"), CultureInfo.InvariantCulture);
         int updateMs = int.Parse(Option(args, "--server-update-ms", "1"), CultureInfo.InvariantCulture);
         Native = !args.Contains("--server-managed-sockets");
+        GeneratorNative = !args.Contains("--generator-managed-sockets");
+        AllocProfile = args.Contains("--alloc-profile");
+        ServerGc = args.Contains("--server-gc");
         Listeners = int.Parse(Option(args, "--server-listeners", "4"), CultureInfo.InvariantCulture);
-        Console.WriteLine($"realtime: rooms of 4, pose stream 10 Hz, 2 buffered calls/s per member; {seconds:0} s measured per run; {threads} generator threads; server update {updateMs} ms, {Listeners} listener(s){(Native ? ", native sockets" : "")}{(args.Contains("--server-flush") ? ", flush on send" : "")}");
+        Console.WriteLine($"realtime: rooms of 4, pose stream 10 Hz, 2 buffered calls/s per member; {seconds:0} s measured per run; {threads} generator threads; server update {updateMs} ms, {Listeners} listener(s){(Native ? ", native sockets" : "")}{(args.Contains("--server-flush") ? ", flush on send" : "")}; collectors: generator {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, server {(ServerGc ? "server (2 heaps)" : "workstation")}");
         bool flush = args.Contains("--server-flush");
 
         foreach (int n in counts)
@@ -43,6 +50,20 @@ public sealed class RealtimeBench : IBenchmark
         }
         using (var server = ServerProcess.Start(updateMs, flush)) LateJoin(server, 1000);
         return 0;
+    }
+
+    private static int RelaunchWithServerGc(string[] args)
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(RealtimeBench).Assembly.Location);
+        psi.ArgumentList.Add("realtime");
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DOTNET_gcServer"] = "1";
+        psi.Environment["DOTNET_GCHeapCount"] = "4";
+        psi.Environment["DOTNET_GCNoAffinitize"] = "1";
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+        return p.ExitCode;
     }
 
     private static string Option(string[] args, string name, string fallback)
@@ -71,21 +92,34 @@ public sealed class RealtimeBench : IBenchmark
         };
         using var server = new RoomServer(options);
         server.Start();
+        using var sampler = args.Contains("--alloc-profile") ? new AllocationSampler() : null;
         Console.WriteLine("ready " + string.Join(' ', server.Ports));
         string? line;
+        var since = Stopwatch.StartNew();
         while ((line = Console.ReadLine()) is not null)
         {
+            if (line == "allocs-begin") { sampler?.Begin(); since.Restart(); continue; }
+            if (line == "allocs")
+            {
+                Console.WriteLine("allocs " + (sampler?.Top(12, since.Elapsed.TotalSeconds) ?? "  (not sampled)").Replace("\n", "\t", StringComparison.Ordinal));
+                continue;
+            }
             if (line != "stats") continue;
+            // GC figures first: the full collection below would count as a pause.
+            long allocated = GC.GetTotalAllocatedBytes();
+            double pauses = GC.GetTotalPauseDuration().TotalMilliseconds;
+            int gen0 = GC.CollectionCount(0);
             var p = Process.GetCurrentProcess();
             var (inTotal, outTotal) = server.MessageTotals;
             Console.WriteLine("stats " + JsonSerializer.Serialize(new ServerStats(
                 GC.GetTotalMemory(forceFullCollection: true), p.WorkingSet64, p.TotalProcessorTime.TotalMilliseconds,
-                inTotal, outTotal, server.Counters.ConnectedMembers, server.Counters.BufferedCalls)));
+                inTotal, outTotal, server.Counters.ConnectedMembers, server.Counters.BufferedCalls,
+                allocated, pauses, gen0, server.HandlerAllocatedBytes)));
         }
         return 0;
     }
 
-    public sealed record ServerStats(long Heap, long WorkingSet, double CpuMs, long In, long Out, int Members, int Buffered);
+    public sealed record ServerStats(long Heap, long WorkingSet, double CpuMs, long In, long Out, int Members, int Buffered, long Allocated, double GcPauseMs, int Gen0, long HandleAllocated);
 
     private sealed class ServerProcess : IDisposable
     {
@@ -109,7 +143,12 @@ public sealed class RealtimeBench : IBenchmark
             if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(RealtimeBench).Assembly.Location);
             foreach (var a in new[] { "realtime", "--serve-child", "--update-ms", updateMs.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
             if (flush) psi.ArgumentList.Add("--flush");
+            // The server's collector is its own choice, not the generator's.
+            psi.Environment["DOTNET_gcServer"] = ServerGc ? "1" : "0";
+            if (ServerGc) { psi.Environment["DOTNET_GCHeapCount"] = "2"; psi.Environment["DOTNET_GCNoAffinitize"] = "1"; }
+            else { psi.Environment.Remove("DOTNET_GCHeapCount"); psi.Environment.Remove("DOTNET_GCNoAffinitize"); }
             if (Native) psi.ArgumentList.Add("--native");
+            if (AllocProfile) psi.ArgumentList.Add("--alloc-profile");
             psi.ArgumentList.Add("--listeners");
             psi.ArgumentList.Add(Listeners.ToString(CultureInfo.InvariantCulture));
             var p = Process.Start(psi)!;
@@ -126,6 +165,18 @@ public sealed class RealtimeBench : IBenchmark
             do line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server child ended");
             while (!line.StartsWith("stats ", StringComparison.Ordinal));
             return JsonSerializer.Deserialize<ServerStats>(line[6..])!;
+        }
+
+        public void AllocationsBegin() { process.StandardInput.WriteLine("allocs-begin"); process.StandardInput.Flush(); }
+
+        public string Allocations()
+        {
+            process.StandardInput.WriteLine("allocs");
+            process.StandardInput.Flush();
+            string line;
+            do line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server child ended");
+            while (!line.StartsWith("allocs ", StringComparison.Ordinal));
+            return line[7..].Replace("\t", "\n", StringComparison.Ordinal);
         }
 
         public void Dispose()
@@ -155,7 +206,7 @@ public sealed class RealtimeBench : IBenchmark
         public SimMember(int index, int port)
         {
             Index = index;
-            Client = new RoomClient(new RoomClientSettings { Port = port, ManualMode = true, DisconnectTimeoutMs = 15000 });
+            Client = new RoomClient(new RoomClientSettings { Port = port, ManualMode = true, DisconnectTimeoutMs = 15000, NativeSockets = GeneratorNative });
             Client.ObjectEvents = this;
             Client.CustomAuth = new CustomAuth();
             string id = "p" + index;
@@ -208,6 +259,10 @@ public sealed class RealtimeBench : IBenchmark
             var mine = members.Where((_, i) => i % threads == t).ToArray();
             double last = Now();
             long loops = 0;
+            long tUpd = 0, tPoll = 0, tAct = 0, aUpd = 0, aPoll = 0, aAct = 0;
+            long alloc0 = GC.GetTotalAllocatedBytes();
+            int gc0 = GC.CollectionCount(0);
+            double pause0 = GC.GetTotalPauseDuration().TotalMilliseconds;
             double began = Now();
             while (!stop())
             {
@@ -217,15 +272,26 @@ public sealed class RealtimeBench : IBenchmark
                 last = now;
                 foreach (var m in mine)
                 {
+                    long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
                     m.Client.ManualUpdate(elapsedMs);
+                    long t1 = Stopwatch.GetTimestamp(), a1 = GC.GetAllocatedBytesForCurrentThread();
                     m.Client.Poll();
+                    long t2 = Stopwatch.GetTimestamp(), a2 = GC.GetAllocatedBytesForCurrentThread();
                     // Flush at once what this pass sent.
                     if (act is not null && act(m, now)) m.Client.ManualUpdate(0);
+                    long t3 = Stopwatch.GetTimestamp(), a3 = GC.GetAllocatedBytesForCurrentThread();
+                    tUpd += t1 - t0; tPoll += t2 - t1; tAct += t3 - t2;
+                    aUpd += a1 - a0; aPoll += a2 - a1; aAct += a3 - a2;
                 }
                 if (mine.Length < 200) Thread.Sleep(0);
             }
             if (act is not null && t == 0 && loops > 0)
-                Console.WriteLine($"generator loop: {(Now() - began) * 1000 / loops:0.00} ms per pass over {mine.Length} members (GC pauses so far {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms, gen2 {GC.CollectionCount(2)})");
+            {
+                double secs = Now() - began;
+                Console.WriteLine($"generator loop: {secs * 1000 / loops:0.00} ms per pass over {mine.Length} members; per member-pass: update {tUpd * tickSeconds * 1e6 / loops / mine.Length:0.0} us, poll {tPoll * tickSeconds * 1e6 / loops / mine.Length:0.0} us, send+flush {tAct * tickSeconds * 1e6 / loops / mine.Length:0.0} us");
+                Console.WriteLine($"generator thread 0 allocations per second: update {aUpd / secs / 1048576:0.0} MB, poll {aPoll / secs / 1048576:0.0} MB, send+flush {aAct / secs / 1048576:0.0} MB");
+                Console.WriteLine($"generator GC: allocated {(GC.GetTotalAllocatedBytes() - alloc0) / secs / 1048576:0} MB/s, gen0 {GC.CollectionCount(0) - gc0}, pauses {GC.GetTotalPauseDuration().TotalMilliseconds - pause0:0} ms in {secs:0.0} s");
+            }
         }) { IsBackground = true }).ToArray();
         foreach (var w in workers) w.Start();
         foreach (var w in workers) w.Join();
@@ -262,6 +328,7 @@ public sealed class RealtimeBench : IBenchmark
         Console.WriteLine($"server memory per idle member: heap {(idle.Heap - idleBefore.Heap) / (double)n / 1024:0.0} KB, working set {(idle.WorkingSet - idleBefore.WorkingSet) / (double)n / 1024:0.0} KB");
 
         // Load: streams at 10 Hz and buffered calls at 2 Hz, staggered.
+        if (AllocProfile) server.AllocationsBegin();
         var rnd = new Random(1);
         double start = Now();
         foreach (var m in members) { m.NextStream = start + rnd.NextDouble() * 0.1; m.NextCall = start + rnd.NextDouble() * 0.5; m.Latencies = new List<double>(); }
@@ -273,6 +340,8 @@ public sealed class RealtimeBench : IBenchmark
             atWarm = server.Stats();
         });
         statsThread.Start();
+        using var sampler = AllocProfile ? new AllocationSampler() : null;
+        sampler?.Begin();
         Pump(members, threads, () => Now() > measureEnd, (m, now) =>
         {
             if (!m.Client.InRoom) return false;
@@ -282,8 +351,10 @@ public sealed class RealtimeBench : IBenchmark
             if (now >= m.NextCall) { m.SendCall(now); m.NextCall += 0.5; sent = true; }
             return sent;
         });
+        if (sampler is not null) Console.WriteLine("generator allocations by type (sampled):\n" + sampler.Top(12, seconds + 1));
         var atEnd = server.Stats();
         statsThread.Join();
+        if (AllocProfile) Console.WriteLine("server allocations by type (sampled, from the end of the joins):\n" + server.Allocations());
         // Drain: no more sends, let reliable traffic settle.
         var drainEnd = Now() + 3;
         Pump(members, threads, () => Now() > drainEnd, null);
@@ -302,6 +373,7 @@ public sealed class RealtimeBench : IBenchmark
         Console.WriteLine($"delivery latency send->handler (streams and calls, {lat.Count} samples): p50 {p50:0.00} ms, p99 {p99:0.00} ms");
         Console.WriteLine($"server messages: in {inRate:0}/s, out {outRate:0}/s");
         Console.WriteLine($"server CPU: {cpu:0.00} cores = {cpu * 1e6 / n:0.0} us per member-second; memory under load: heap {atEnd.Heap / 1048576.0:0} MB, working set {atEnd.WorkingSet / 1048576.0:0} MB = {atEnd.WorkingSet / (double)n / 1024:0.0} KB per member");
+        Console.WriteLine($"server GC: allocated {(atEnd.Allocated - atWarm.Allocated) / window / 1048576:0.0} MB/s, gen0 {atEnd.Gen0 - atWarm.Gen0}, pauses {atEnd.GcPauseMs - atWarm.GcPauseMs:0} ms; in message handling {(atEnd.HandleAllocated - atWarm.HandleAllocated) / window / 1048576:0.0} MB/s");
         Console.WriteLine($"reliable (buffered) calls: sent {sentCalls}, deliveries expected {expected}, received {received}, lost {expected - received}, order gaps {gaps}");
         foreach (var m in members) m.Client.Disconnect();
         var byeEnd = Now() + 0.5;

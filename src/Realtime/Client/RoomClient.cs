@@ -23,6 +23,8 @@ public sealed class RoomClientSettings
     public int DisconnectTimeoutMs { get; set; } = 5000;
     /// <summary>No transport threads: the owner pumps the client with <see cref="RoomClient.ManualUpdate"/> (load generators).</summary>
     public bool ManualMode { get; set; }
+    /// <summary>Direct socket calls on Linux and Windows (no allocation per received datagram).</summary>
+    public bool NativeSockets { get; set; }
 }
 
 public enum ClientState { Disconnected, Connecting, Connected, Joining, InRoom, Leaving }
@@ -62,13 +64,15 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             UpdateTime = Math.Max(1, settings.UpdateTimeMs),
             DisconnectTimeout = settings.DisconnectTimeoutMs,
             IPv6Enabled = false,
+            UseNativeSockets = settings.NativeSockets && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()),
         };
         // Pumped by hand: a receive poll must not wait for packets.
         if (settings.ManualMode)
         {
             net.ReceivePollingTime = 0;
-            // Thousands of these share a process: keep each one's packet pool small.
-            net.PacketPoolSize = 16;
+            // Thousands of these share a process: keep each one's packet pool small, but above what
+            // one member has in flight, or each packet beyond it is allocated anew.
+            net.PacketPoolSize = 64;
         }
     }
 

@@ -49,6 +49,9 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
                 UseNativeSockets = options.NativeSockets && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()),
                 // Reassembly of an oversized message is refused before it costs memory.
                 MaxFragmentsCount = (ushort)Math.Clamp(options.MaxMessageBytes / 1000 + 2, 2, ushort.MaxValue),
+                // Packets wait for acknowledgement in thousands under load; a pool smaller than that
+                // drops them on return and allocates new ones (and their buffers) on the next send.
+                PacketPoolSize = 8192,
             };
         ticker = new Timer(_ => Tick(), null, Timeout.Infinite, Timeout.Infinite);
     }
@@ -202,6 +205,7 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
                 return;
             }
             long before = Interlocked.Read(ref messagesOut);
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             try { Handle(m, data); }
             catch (ProtocolException e) { Violation(m, "malformed message: " + e.Message); }
             catch (Exception e)
@@ -210,6 +214,7 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
                 logger.LogError(e, "Message from {Member} could not be handled; dropped", m.ToString());
             }
             sent = Interlocked.Read(ref messagesOut) != before;
+            handlerAllocated += GC.GetAllocatedBytesForCurrentThread() - a0;
         }
         // Under light load, flush at once; under heavy load the update period batches sends.
         if (sent && options.FlushOnSend) foreach (var t in transports) t.TriggerUpdate();
@@ -599,6 +604,11 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
     }
 
     /// <summary>Totals since start (for benchmarks).</summary>
+    private long handlerAllocated;
+
+    /// <summary>Bytes allocated while handling messages (for benchmarks: the server's own share, the transport's excluded).</summary>
+    public long HandlerAllocatedBytes { get { lock (gate) return handlerAllocated; } }
+
     public (long In, long Out) MessageTotals => (Interlocked.Read(ref messagesIn), Interlocked.Read(ref messagesOut));
 }
 
