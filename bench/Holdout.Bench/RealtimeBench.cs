@@ -21,6 +21,7 @@ public sealed class RealtimeBench : IBenchmark
     public string Description => "room server: latency, throughput, CPU and memory per member, joins/s, late-join catch-up";
 
     private static bool Native, GeneratorNative, AllocProfile, ServerGc;
+    private static int SocketBuffer;
     private static int Listeners = 1;
     private const string Secret = "bench-secret-0123456789-abcdefghijklmnop";
 
@@ -39,6 +40,7 @@ public sealed class RealtimeBench : IBenchmark
         GeneratorNative = !args.Contains("--generator-managed-sockets");
         AllocProfile = args.Contains("--alloc-profile");
         ServerGc = args.Contains("--server-gc");
+        SocketBuffer = int.Parse(Option(args, "--server-socket-buffer", (8 * 1024 * 1024).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
         Listeners = int.Parse(Option(args, "--server-listeners", "4"), CultureInfo.InvariantCulture);
         Console.WriteLine($"realtime: rooms of 4, pose stream 10 Hz, 2 buffered calls/s per member; {seconds:0} s measured per run; {threads} generator threads; server update {updateMs} ms, {Listeners} listener(s){(Native ? ", native sockets" : "")}{(args.Contains("--server-flush") ? ", flush on send" : "")}; collectors: generator {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, server {(ServerGc ? "server (2 heaps)" : "workstation")}");
         bool flush = args.Contains("--server-flush");
@@ -88,11 +90,13 @@ public sealed class RealtimeBench : IBenchmark
             DisconnectTimeoutMs = 15000,
             FlushOnSend = args.Contains("--flush"),
             NativeSockets = args.Contains("--native"),
+            SocketBufferBytes = int.Parse(Option(args, "--socket-buffer", (8 * 1024 * 1024).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture),
             Listeners = int.Parse(Option(args, "--listeners", "1"), CultureInfo.InvariantCulture),
         };
         using var server = new RoomServer(options);
         server.Start();
         using var sampler = args.Contains("--alloc-profile") ? new AllocationSampler() : null;
+        Console.Error.WriteLine($"server socket receive buffer granted: {server.SocketBufferBytes / 1024} KB");
         Console.WriteLine("ready " + string.Join(' ', server.Ports));
         string? line;
         var since = Stopwatch.StartNew();
@@ -104,6 +108,7 @@ public sealed class RealtimeBench : IBenchmark
                 Console.WriteLine("allocs " + (sampler?.Top(12, since.Elapsed.TotalSeconds) ?? "  (not sampled)").Replace("\n", "\t", StringComparison.Ordinal));
                 continue;
             }
+            if (line == "threads") { Console.WriteLine("threads " + ThreadCpu()); continue; }
             if (line != "stats") continue;
             // GC figures first: the full collection below would count as a pause.
             long allocated = GC.GetTotalAllocatedBytes();
@@ -114,12 +119,34 @@ public sealed class RealtimeBench : IBenchmark
             Console.WriteLine("stats " + JsonSerializer.Serialize(new ServerStats(
                 GC.GetTotalMemory(forceFullCollection: true), p.WorkingSet64, p.TotalProcessorTime.TotalMilliseconds,
                 inTotal, outTotal, server.Counters.ConnectedMembers, server.Counters.BufferedCalls,
-                allocated, pauses, gen0, server.HandlerAllocatedBytes)));
+                allocated, pauses, gen0, server.HandlerAllocatedBytes, server.PooledPackets, server.LockSeconds.Wait, server.LockSeconds.Held)));
         }
         return 0;
     }
 
-    public sealed record ServerStats(long Heap, long WorkingSet, double CpuMs, long In, long Out, int Members, int Buffered, long Allocated, double GcPauseMs, int Gen0, long HandleAllocated);
+    /// <summary>CPU seconds per thread name (Linux: from /proc), so the transport's update and receive threads show apart from the rest.</summary>
+    private static string ThreadCpu()
+    {
+        if (!Directory.Exists("/proc/self/task")) return "";
+        var byName = new Dictionary<string, double>();
+        foreach (var dir in Directory.GetDirectories("/proc/self/task"))
+        {
+            try
+            {
+                string name = File.ReadAllText(Path.Combine(dir, "comm")).Trim();
+                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                double cpu = (double.Parse(f[11], CultureInfo.InvariantCulture) + double.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
+                // Names are cut to 15 characters; group the numbered ones.
+                string key = name.StartsWith("ReceiveThread", StringComparison.Ordinal) ? "receive" : name.StartsWith("LogicThread", StringComparison.Ordinal) ? "update" : name.Contains("GC", StringComparison.Ordinal) || name.StartsWith(".NET SVR GC", StringComparison.Ordinal) ? "gc" : "other";
+                byName[key] = byName.GetValueOrDefault(key) + cpu;
+            }
+            catch (IOException) { }
+        }
+        return string.Join(',', byName.OrderBy(kv => kv.Key).Select(kv => $"{kv.Key}={kv.Value.ToString("0.00", CultureInfo.InvariantCulture)}"));
+    }
+
+    public sealed record ServerStats(long Heap, long WorkingSet, double CpuMs, long In, long Out, int Members, int Buffered, long Allocated, double GcPauseMs, int Gen0, long HandleAllocated, int Pooled, double LockWait, double LockHeld);
 
     private sealed class ServerProcess : IDisposable
     {
@@ -149,6 +176,8 @@ public sealed class RealtimeBench : IBenchmark
             else { psi.Environment.Remove("DOTNET_GCHeapCount"); psi.Environment.Remove("DOTNET_GCNoAffinitize"); }
             if (Native) psi.ArgumentList.Add("--native");
             if (AllocProfile) psi.ArgumentList.Add("--alloc-profile");
+            psi.ArgumentList.Add("--socket-buffer");
+            psi.ArgumentList.Add(SocketBuffer.ToString(CultureInfo.InvariantCulture));
             psi.ArgumentList.Add("--listeners");
             psi.ArgumentList.Add(Listeners.ToString(CultureInfo.InvariantCulture));
             var p = Process.Start(psi)!;
@@ -165,6 +194,18 @@ public sealed class RealtimeBench : IBenchmark
             do line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server child ended");
             while (!line.StartsWith("stats ", StringComparison.Ordinal));
             return JsonSerializer.Deserialize<ServerStats>(line[6..])!;
+        }
+
+        /// <summary>CPU seconds so far by thread kind.</summary>
+        public Dictionary<string, double> Threads()
+        {
+            process.StandardInput.WriteLine("threads");
+            process.StandardInput.Flush();
+            string line;
+            do line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server child ended");
+            while (!line.StartsWith("threads ", StringComparison.Ordinal));
+            return line[8..].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(x => x.Split('='))
+                .ToDictionary(x => x[0], x => double.Parse(x[1], CultureInfo.InvariantCulture));
         }
 
         public void AllocationsBegin() { process.StandardInput.WriteLine("allocs-begin"); process.StandardInput.Flush(); }
@@ -215,15 +256,17 @@ public sealed class RealtimeBench : IBenchmark
             pose = new PacketWriter().Value(0.0).Value(new Vector3(index, 0, 1)).Value(Quaternion.Identity).ToArray();
         }
 
-        public void SendStream(double now)
+        // Stamped when the member actually sends, not when its pass began: later members of a long
+        // pass would otherwise carry the pass's own duration as latency.
+        public void SendStream()
         {
             // The send time travels first, then position and rotation.
-            System.Buffers.Binary.BinaryPrimitives.WriteDoubleLittleEndian(pose.AsSpan(1, 8), now);
+            System.Buffers.Binary.BinaryPrimitives.WriteDoubleLittleEndian(pose.AsSpan(1, 8), Now());
             Client.SendStream(View, pose);
         }
 
-        public void SendCall(double now) =>
-            Client.SendCall(View, CallTarget.AllBuffered, "RpcDamagePlayer", new object?[] { now, ++CallsSent });
+        public void SendCall() =>
+            Client.SendCall(View, CallTarget.AllBuffered, "RpcDamagePlayer", new object?[] { Now(), ++CallsSent });
 
         public void OnCall(int senderActor, int viewId, CallTarget target, string name, object?[] args)
         {
@@ -334,10 +377,14 @@ public sealed class RealtimeBench : IBenchmark
         foreach (var m in members) { m.NextStream = start + rnd.NextDouble() * 0.1; m.NextCall = start + rnd.NextDouble() * 0.5; m.Latencies = new List<double>(); }
         double warmEnd = start + 1, measureEnd = warmEnd + seconds;
         ServerStats? atWarm = null;
+        Dictionary<string, double>? threadsAtWarm = null;
+        long dropsAtWarm = 0;
         var statsThread = new Thread(() =>
         {
             while (Now() < warmEnd) Thread.Sleep(5);
             atWarm = server.Stats();
+            threadsAtWarm = server.Threads();
+            dropsAtWarm = UdpReceiveDrops();
         });
         statsThread.Start();
         using var sampler = AllocProfile ? new AllocationSampler() : null;
@@ -347,12 +394,15 @@ public sealed class RealtimeBench : IBenchmark
             if (!m.Client.InRoom) return false;
             m.Measure = now >= warmEnd;
             bool sent = false;
-            if (now >= m.NextStream) { m.SendStream(now); m.NextStream += 0.1; sent = true; }
-            if (now >= m.NextCall) { m.SendCall(now); m.NextCall += 0.5; sent = true; }
+            if (now >= m.NextStream) { m.SendStream(); m.NextStream += 0.1; sent = true; }
+            if (now >= m.NextCall) { m.SendCall(); m.NextCall += 0.5; sent = true; }
             return sent;
         });
         if (sampler is not null) Console.WriteLine("generator allocations by type (sampled):\n" + sampler.Top(12, seconds + 1));
         var atEnd = server.Stats();
+        var threadsAtEnd = server.Threads();
+        long dropsAtEnd = UdpReceiveDrops();
+        var (serverDrops, generatorDrops) = SocketDrops(server.Ports);
         statsThread.Join();
         if (AllocProfile) Console.WriteLine("server allocations by type (sampled, from the end of the joins):\n" + server.Allocations());
         // Drain: no more sends, let reliable traffic settle.
@@ -373,12 +423,59 @@ public sealed class RealtimeBench : IBenchmark
         Console.WriteLine($"delivery latency send->handler (streams and calls, {lat.Count} samples): p50 {p50:0.00} ms, p99 {p99:0.00} ms");
         Console.WriteLine($"server messages: in {inRate:0}/s, out {outRate:0}/s");
         Console.WriteLine($"server CPU: {cpu:0.00} cores = {cpu * 1e6 / n:0.0} us per member-second; memory under load: heap {atEnd.Heap / 1048576.0:0} MB, working set {atEnd.WorkingSet / 1048576.0:0} MB = {atEnd.WorkingSet / (double)n / 1024:0.0} KB per member");
-        Console.WriteLine($"server GC: allocated {(atEnd.Allocated - atWarm.Allocated) / window / 1048576:0.0} MB/s, gen0 {atEnd.Gen0 - atWarm.Gen0}, pauses {atEnd.GcPauseMs - atWarm.GcPauseMs:0} ms; in message handling {(atEnd.HandleAllocated - atWarm.HandleAllocated) / window / 1048576:0.0} MB/s");
+        Console.WriteLine($"server lock: held {(atEnd.LockHeld - atWarm.LockHeld) / window:0.00} s per s, waited for {(atEnd.LockWait - atWarm.LockWait) / window:0.00} s per s (over all receive threads)");
+        if (threadsAtWarm is { Count: > 0 })
+            Console.WriteLine("server CPU by thread (cores): " + string.Join(", ", threadsAtEnd.Select(kv => $"{kv.Key} {(kv.Value - threadsAtWarm.GetValueOrDefault(kv.Key)) / window:0.00}")));
+        Console.WriteLine($"server GC: allocated {(atEnd.Allocated - atWarm.Allocated) / window / 1048576:0.0} MB/s, gen0 {atEnd.Gen0 - atWarm.Gen0}, pauses {atEnd.GcPauseMs - atWarm.GcPauseMs:0} ms; in message handling {(atEnd.HandleAllocated - atWarm.HandleAllocated) / window / 1048576:0.0} MB/s; transport packet pools {atWarm.Pooled} / {atEnd.Pooled}");
+        if (dropsAtEnd >= 0) Console.WriteLine($"UDP datagrams dropped for full receive buffers: whole machine {dropsAtEnd - dropsAtWarm} in the measured window; since the sockets opened, server sockets {serverDrops}, generator sockets {generatorDrops}");
         Console.WriteLine($"reliable (buffered) calls: sent {sentCalls}, deliveries expected {expected}, received {received}, lost {expected - received}, order gaps {gaps}");
         foreach (var m in members) m.Client.Disconnect();
         var byeEnd = Now() + 0.5;
         Pump(members, threads, () => Now() > byeEnd, null);
         foreach (var m in members) m.Client.Dispose();
+    }
+
+    /// <summary>The system's count of datagrams dropped for full receive buffers (Linux), or -1.</summary>
+    private static long UdpReceiveDrops()
+    {
+        try
+        {
+            var lines = File.ReadAllLines("/proc/net/snmp").Where(l => l.StartsWith("Udp:", StringComparison.Ordinal)).ToArray();
+            if (lines.Length < 2) return -1;
+            int i = Array.IndexOf(lines[0].Split(' '), "RcvbufErrors");
+            return i < 0 ? -1 : long.Parse(lines[1].Split(' ')[i], CultureInfo.InvariantCulture);
+        }
+        catch (IOException) { return -1; }
+    }
+
+    /// <summary>Drops counted per socket (Linux /proc/net/udp): on the server's ports, and on this process's own sockets.</summary>
+    private static (long Server, long Generator) SocketDrops(int[] serverPorts)
+    {
+        try
+        {
+            var mine = new HashSet<string>();
+            foreach (var fd in Directory.GetFiles("/proc/self/fd"))
+            {
+                try
+                {
+                    var target = new FileInfo(fd).LinkTarget;
+                    if (target is not null && target.StartsWith("socket:[", StringComparison.Ordinal)) mine.Add(target[8..^1]);
+                }
+                catch (IOException) { }
+            }
+            var ports = serverPorts.Select(p => p.ToString("X4", CultureInfo.InvariantCulture)).ToHashSet();
+            long server = 0, generator = 0;
+            foreach (var line in File.ReadLines("/proc/net/udp").Skip(1))
+            {
+                var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (f.Length < 13) continue;
+                long drops = long.Parse(f[^1], CultureInfo.InvariantCulture);
+                if (ports.Contains(f[1][(f[1].IndexOf(':') + 1)..])) server += drops;
+                else if (mine.Contains(f[9])) generator += drops;
+            }
+            return (server, generator);
+        }
+        catch (IOException) { return (-1, -1); }
     }
 
     private static void LateJoin(ServerProcess server, int calls)
@@ -396,7 +493,7 @@ public sealed class RealtimeBench : IBenchmark
         Pump(both, 1, () => host.Client.InRoom || Now() > deadline, null);
         host.View = host.Client.ViewBase + 1;
         host.Client.SendSpawn(host.View, false, "TandemTemplates/PlayerWoman", Vector3.Zero, Quaternion.Identity);
-        for (int i = 0; i < calls; i++) host.SendCall(Now());
+        for (int i = 0; i < calls; i++) host.SendCall();
         var settle = Now() + 1;
         Pump(both, 1, () => Now() > settle, null);
         double t0 = Now();

@@ -19,7 +19,7 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
 {
     private readonly RoomServerOptions options;
     private readonly ILogger logger;
-    private readonly LiteNetManager[] transports;
+    private readonly RoomTransport[] transports;
     private readonly object gate = new();
     private readonly Dictionary<string, ServerRoom> rooms = new(StringComparer.Ordinal);
     private readonly List<ServerMember> lobby = new();
@@ -37,9 +37,9 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
         this.logger = (ILogger?)logger ?? NullLogger.Instance;
         if (options.RequireToken && string.IsNullOrEmpty(options.TokenSecret))
             throw new ArgumentException("RequireToken needs a TokenSecret");
-        transports = new LiteNetManager[Math.Clamp(options.Listeners, 1, 64)];
+        transports = new RoomTransport[Math.Clamp(options.Listeners, 1, 64)];
         for (int i = 0; i < transports.Length; i++)
-            transports[i] = new LiteNetManager(this)
+            transports[i] = new RoomTransport(this)
             {
                 UnsyncedEvents = true,
                 AutoRecycle = true,
@@ -67,6 +67,9 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
 
     public ServerCounters Counters { get; } = new();
 
+    /// <summary>Receive buffer size each listening socket was granted (the system may give less than asked; Linux reports double the usable size).</summary>
+    public int SocketBufferBytes { get; private set; }
+
     /// <summary>Starts listening; throws <see cref="SocketException"/> when the port is taken.</summary>
     public void Start()
     {
@@ -79,6 +82,7 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
                 foreach (var t in transports) t.Stop();
                 throw new SocketException((int)SocketError.AddressAlreadyInUse);
             }
+            SocketBufferBytes = transports[i].SetSocketBuffers(options.SocketBufferBytes);
         }
         int period = 1000 / Math.Clamp(options.TickRate, 1, 1000);
         ticker.Change(period, period);
@@ -186,35 +190,51 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
         Interlocked.Increment(ref messagesIn);
         var data = new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
         bool sent;
+        long waitFrom = Stopwatch.GetTimestamp();
         lock (gate)
         {
-            if (m.Kicked) return;
-            long now = clock.ElapsedMilliseconds;
-            if (now - m.WindowStart >= 1000) { m.WindowStart = now; m.MessagesInWindow = 0; }
-            if (++m.MessagesInWindow > options.MaxMessagesPerSecond)
+            long heldFrom = Stopwatch.GetTimestamp();
+            lockWaitTicks += heldFrom - waitFrom;
+            try
             {
-                // One log line per window keeps a flood from flooding the log too.
-                if (m.MessagesInWindow == options.MaxMessagesPerSecond + 1)
-                    Violation(m, $"more than {options.MaxMessagesPerSecond} messages per second");
-                else if (++m.Violations >= options.MaxViolations) Kick(m, "too many rule breaks (message rate)");
-                return;
+                if (m.Kicked) return;
+                long now = clock.ElapsedMilliseconds;
+                if (now - m.WindowStart >= 1000) { m.WindowStart = now; m.MessagesInWindow = 0; }
+                if (++m.MessagesInWindow > options.MaxMessagesPerSecond)
+                {
+                    // One log line per window keeps a flood from flooding the log too.
+                    if (m.MessagesInWindow == options.MaxMessagesPerSecond + 1)
+                        Violation(m, $"more than {options.MaxMessagesPerSecond} messages per second");
+                    else if (++m.Violations >= options.MaxViolations) Kick(m, "too many rule breaks (message rate)");
+                    return;
+                }
+                if (data.Length > options.MaxMessageBytes)
+                {
+                    Violation(m, $"message of {data.Length} bytes is over the limit of {options.MaxMessageBytes}");
+                    return;
+                }
+                long before = Interlocked.Read(ref messagesOut);
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                try { Handle(m, data); }
+                catch (ProtocolException e) { Violation(m, "malformed message: " + e.Message); }
+                catch (Exception e)
+                {
+                    // A fault of ours must not take the receive thread (and every room) down with it.
+                    logger.LogError(e, "Message from {Member} could not be handled; dropped", m.ToString());
+                }
+                sent = Interlocked.Read(ref messagesOut) != before;
+                handlerAllocated += GC.GetAllocatedBytesForCurrentThread() - a0;
             }
-            if (data.Length > options.MaxMessageBytes)
-            {
-                Violation(m, $"message of {data.Length} bytes is over the limit of {options.MaxMessageBytes}");
-                return;
-            }
-            long before = Interlocked.Read(ref messagesOut);
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            try { Handle(m, data); }
-            catch (ProtocolException e) { Violation(m, "malformed message: " + e.Message); }
-            catch (Exception e)
-            {
-                // A fault of ours must not take the receive thread (and every room) down with it.
-                logger.LogError(e, "Message from {Member} could not be handled; dropped", m.ToString());
-            }
-            sent = Interlocked.Read(ref messagesOut) != before;
-            handlerAllocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            finally { lockHeldTicks += Stopwatch.GetTimestamp() - heldFrom; }
+        }
+        // A stream relay leaves the lock with its recipients and goes out here, so the receive
+        // threads of the other listeners are not held up by its sends.
+        if (pendingStream is { } stream && stream.Recipients.Count > 0)
+        {
+            foreach (var p in stream.Recipients) p.Send(stream.Writer.Span, DeliveryMethod.Sequenced);
+            Interlocked.Add(ref messagesOut, stream.Recipients.Count);
+            stream.Recipients.Clear();
+            sent = true;
         }
         // Under light load, flush at once; under heavy load the update period batches sends.
         if (sent && options.FlushOnSend) foreach (var t in transports) t.TriggerUpdate();
@@ -356,7 +376,13 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
                 if (!room.Objects.TryGetValue(view, out var o)) return; // created later or just destroyed: nothing to relay
                 int owner = o.IsRoomObject ? room.HostActor : o.OwnerActor;
                 if (owner != m.Actor) { Violation(m, $"streamed view {view}, which it does not own"); return; }
-                Relay(room, m, writer.Begin(MessageKind.StreamRelay).I32(m.Actor).Bytes(data[2..]), DeliveryMethod.Sequenced);
+                // Sent after the lock is released (see OnNetworkReceive): a stream that overtakes a
+                // reliable message is harmless, as the client drops streams outside a room and for
+                // objects it does not know.
+                var pending = pendingStream ??= new PendingStream();
+                pending.Writer.Begin(MessageKind.StreamRelay).I32(m.Actor).Bytes(data[2..]);
+                foreach (var x in room.Members)
+                    if (x != m) pending.Recipients.Add(x.Peer);
                 break;
             }
             default:
@@ -605,6 +631,22 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
 
     /// <summary>Totals since start (for benchmarks).</summary>
     private long handlerAllocated;
+    private long lockWaitTicks, lockHeldTicks;
+
+    /// <summary>A stream relay prepared under the lock, sent after it (one per receive thread).</summary>
+    private sealed class PendingStream
+    {
+        public readonly PacketWriter Writer = new(256);
+        public readonly List<LiteNetPeer> Recipients = new();
+    }
+
+    [ThreadStatic] private static PendingStream? pendingStream;
+
+    /// <summary>Seconds the receive threads waited for the server's lock, and held it (for benchmarks).</summary>
+    public (double Wait, double Held) LockSeconds { get { lock (gate) return (lockWaitTicks / (double)Stopwatch.Frequency, lockHeldTicks / (double)Stopwatch.Frequency); } }
+
+    /// <summary>Packets the transports hold for reuse (for benchmarks).</summary>
+    public int PooledPackets => transports.Sum(t => t.PoolCount);
 
     /// <summary>Bytes allocated while handling messages (for benchmarks: the server's own share, the transport's excluded).</summary>
     public long HandlerAllocatedBytes { get { lock (gate) return handlerAllocated; } }
