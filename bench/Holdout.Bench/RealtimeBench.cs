@@ -20,7 +20,7 @@ public sealed class RealtimeBench : IBenchmark
     public string Name => "realtime";
     public string Description => "room server: latency, throughput, CPU and memory per member, joins/s, late-join catch-up";
 
-    private static bool Native, GeneratorNative, AllocProfile, ServerGc;
+    private static bool Native, GeneratorNative, AllocProfile, ServerGc, SelectSockets;
     private static int SocketBuffer;
     private static int Listeners = 1;
     private const string Secret = "bench-secret-0123456789-abcdefghijklmnop";
@@ -40,6 +40,7 @@ public sealed class RealtimeBench : IBenchmark
         GeneratorNative = !args.Contains("--generator-managed-sockets");
         AllocProfile = args.Contains("--alloc-profile");
         ServerGc = args.Contains("--server-gc");
+        SelectSockets = !args.Contains("--generator-poll-each");
         SocketBuffer = int.Parse(Option(args, "--server-socket-buffer", (8 * 1024 * 1024).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
         Listeners = int.Parse(Option(args, "--server-listeners", "4"), CultureInfo.InvariantCulture);
         Console.WriteLine($"realtime: rooms of 4, pose stream 10 Hz, 2 buffered calls/s per member; {seconds:0} s measured per run; {threads} generator threads; server update {updateMs} ms, {Listeners} listener(s){(Native ? ", native sockets" : "")}{(args.Contains("--server-flush") ? ", flush on send" : "")}; collectors: generator {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, server {(ServerGc ? "server (2 heaps)" : "workstation")}");
@@ -300,9 +301,14 @@ public sealed class RealtimeBench : IBenchmark
         var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
         {
             var mine = members.Where((_, i) => i % threads == t).ToArray();
+            // One readiness query per pass over all of this thread's sockets, in place of two
+            // system calls per member to find most of them empty.
+            var bySocket = new Dictionary<System.Net.Sockets.Socket, int>();
+            var readable = new List<System.Net.Sockets.Socket>(mine.Length);
+            var ready = new bool[mine.Length];
             double last = Now();
             long loops = 0;
-            long tUpd = 0, tPoll = 0, tAct = 0, aUpd = 0, aPoll = 0, aAct = 0;
+            long tSelect = 0, tUpd = 0, tPoll = 0, tAct = 0, aUpd = 0, aPoll = 0, aAct = 0;
             long alloc0 = GC.GetTotalAllocatedBytes();
             int gc0 = GC.CollectionCount(0);
             double pause0 = GC.GetTotalPauseDuration().TotalMilliseconds;
@@ -313,10 +319,32 @@ public sealed class RealtimeBench : IBenchmark
                 double now = Now();
                 float elapsedMs = (float)((now - last) * 1000);
                 last = now;
-                foreach (var m in mine)
+                long s0 = Stopwatch.GetTimestamp();
+                if (SelectSockets)
                 {
+                    readable.Clear();
+                    for (int i = 0; i < mine.Length; i++)
+                    {
+                        ready[i] = true;
+                        if (mine[i].Client.TransportSocket is { } sock)
+                        {
+                            bySocket.TryAdd(sock, i);
+                            readable.Add(sock);
+                            ready[i] = false;
+                        }
+                    }
+                    if (readable.Count > 0)
+                    {
+                        System.Net.Sockets.Socket.Select(readable, null, null, 0);
+                        foreach (var sock in readable) ready[bySocket[sock]] = true;
+                    }
+                }
+                tSelect += Stopwatch.GetTimestamp() - s0;
+                for (int i = 0; i < mine.Length; i++)
+                {
+                    var m = mine[i];
                     long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
-                    m.Client.ManualUpdate(elapsedMs);
+                    m.Client.ManualUpdate(elapsedMs, receive: !SelectSockets || ready[i]);
                     long t1 = Stopwatch.GetTimestamp(), a1 = GC.GetAllocatedBytesForCurrentThread();
                     m.Client.Poll();
                     long t2 = Stopwatch.GetTimestamp(), a2 = GC.GetAllocatedBytesForCurrentThread();
@@ -331,7 +359,7 @@ public sealed class RealtimeBench : IBenchmark
             if (act is not null && t == 0 && loops > 0)
             {
                 double secs = Now() - began;
-                Console.WriteLine($"generator loop: {secs * 1000 / loops:0.00} ms per pass over {mine.Length} members; per member-pass: update {tUpd * tickSeconds * 1e6 / loops / mine.Length:0.0} us, poll {tPoll * tickSeconds * 1e6 / loops / mine.Length:0.0} us, send+flush {tAct * tickSeconds * 1e6 / loops / mine.Length:0.0} us");
+                Console.WriteLine($"generator loop: {secs * 1000 / loops:0.00} ms per pass over {mine.Length} members; readiness query {tSelect * tickSeconds * 1e3 / loops:0.00} ms per pass; per member-pass: update {tUpd * tickSeconds * 1e6 / loops / mine.Length:0.0} us, poll {tPoll * tickSeconds * 1e6 / loops / mine.Length:0.0} us, send+flush {tAct * tickSeconds * 1e6 / loops / mine.Length:0.0} us");
                 Console.WriteLine($"generator thread 0 allocations per second: update {aUpd / secs / 1048576:0.0} MB, poll {aPoll / secs / 1048576:0.0} MB, send+flush {aAct / secs / 1048576:0.0} MB");
                 Console.WriteLine($"generator GC: allocated {(GC.GetTotalAllocatedBytes() - alloc0) / secs / 1048576:0} MB/s, gen0 {GC.CollectionCount(0) - gc0}, pauses {GC.GetTotalPauseDuration().TotalMilliseconds - pause0:0} ms in {secs:0.0} s");
             }

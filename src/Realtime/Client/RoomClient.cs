@@ -37,7 +37,7 @@ public enum ClientState { Disconnected, Connecting, Connected, Joining, InRoom, 
 public sealed class RoomClient : ILiteNetEventListener, IDisposable
 {
     private readonly RoomClientSettings settings;
-    private readonly LiteNetManager net;
+    private readonly RoomTransport net;
     private readonly ConcurrentQueue<Incoming> inbox = new();
     private readonly List<IRoomCallbacks> callbacks = new();
     private readonly PacketWriter writer = new(512);
@@ -57,7 +57,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     {
         this.settings = settings;
         LocalParticipant = new Participant(this, 0, "", isLocal: true, null);
-        net = new LiteNetManager(this)
+        net = new RoomTransport(this)
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
@@ -153,11 +153,17 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     }
 
     /// <summary>Pumps the transport in <see cref="RoomClientSettings.ManualMode"/>.</summary>
-    public void ManualUpdate(float elapsedMs)
+    public void ManualUpdate(float elapsedMs) => ManualUpdate(elapsedMs, receive: true);
+
+    /// <summary>As <see cref="ManualUpdate(float)"/>; without <paramref name="receive"/> the socket is not read (its owner knows it has nothing).</summary>
+    internal void ManualUpdate(float elapsedMs, bool receive)
     {
-        net.PollEvents();
+        if (receive) net.PollEvents();
         net.ManualUpdate(elapsedMs);
     }
+
+    /// <summary>The transport's socket once connecting (for owners that wait on many clients at once).</summary>
+    internal Socket? TransportSocket => started ? net.Socket : null;
 
     // ---- lobby and rooms ----
 

@@ -1,16 +1,22 @@
 using System.Net.Sockets;
 using LiteNetLib;
 
-namespace Holdout.Realtime.Server;
+namespace Holdout.Realtime.Protocol;
 
 /// <summary>
-/// The server's transport: the library's manager with socket buffers sized by the server. The
+/// <summary>
+/// The library's manager with its socket within reach. The server sizes the socket buffers: the
 /// library asks for 1 MB, which holds only about a thousand small datagrams; at tens of thousands
 /// per second a pause of a few tens of milliseconds (a collection, a busy core) overflows it and the
-/// kernel drops what follows, which reliable messages then pay for with resends.
+/// kernel drops what follows, which reliable messages then pay for with resends. A load generator
+/// pumping thousands of clients by hand asks the system once which sockets have anything to read,
+/// instead of polling each.
 /// </summary>
 internal sealed class RoomTransport(ILiteNetEventListener listener) : LiteNetManager(listener)
 {
+    /// <summary>The IPv4 socket once started, else null.</summary>
+    public Socket? Socket => _udpSocketv4;
+
     /// <summary>Asks for buffers of this size after <c>Start</c>; returns the receive size granted (the system may cap it).</summary>
     public int SetSocketBuffers(int bytes)
     {
