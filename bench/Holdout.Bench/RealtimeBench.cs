@@ -21,7 +21,7 @@ public sealed class RealtimeBench : IBenchmark
     public string Description => "room server: latency, throughput, CPU and memory per member, joins/s, late-join catch-up";
 
     private static bool Native, GeneratorNative, AllocProfile, ServerGc, SelectSockets;
-    private static int SocketBuffer;
+    private static int SocketBuffer, ServerGen0Mb;
     private static int Listeners = 1;
     private const string Secret = "bench-secret-0123456789-abcdefghijklmnop";
 
@@ -34,16 +34,17 @@ public sealed class RealtimeBench : IBenchmark
         if (!System.Runtime.GCSettings.IsServerGC && !args.Contains("--generator-workstation-gc")) return RelaunchWithServerGc(args);
         var counts = Option(args, "--members", "1000,4000,10000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
         double seconds = double.Parse(Option(args, "--seconds", "8"), CultureInfo.InvariantCulture);
-        int threads = int.Parse(Option(args, "--threads", "6"), CultureInfo.InvariantCulture);
+        int threads = int.Parse(Option(args, "--threads", "8"), CultureInfo.InvariantCulture);
         int updateMs = int.Parse(Option(args, "--server-update-ms", "1"), CultureInfo.InvariantCulture);
         Native = !args.Contains("--server-managed-sockets");
         GeneratorNative = !args.Contains("--generator-managed-sockets");
         AllocProfile = args.Contains("--alloc-profile");
         ServerGc = args.Contains("--server-gc");
         SelectSockets = !args.Contains("--generator-poll-each");
+        ServerGen0Mb = int.Parse(Option(args, "--server-gen0-mb", "0"), CultureInfo.InvariantCulture);
         SocketBuffer = int.Parse(Option(args, "--server-socket-buffer", (8 * 1024 * 1024).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
         Listeners = int.Parse(Option(args, "--server-listeners", "4"), CultureInfo.InvariantCulture);
-        Console.WriteLine($"realtime: rooms of 4, pose stream 10 Hz, 2 buffered calls/s per member; {seconds:0} s measured per run; {threads} generator threads; server update {updateMs} ms, {Listeners} listener(s){(Native ? ", native sockets" : "")}{(args.Contains("--server-flush") ? ", flush on send" : "")}; collectors: generator {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, server {(ServerGc ? "server (2 heaps)" : "workstation")}");
+        Console.WriteLine($"realtime: rooms of 4, pose stream 10 Hz, 2 buffered calls/s per member; {seconds:0} s measured per run; {threads} generator threads; server update {updateMs} ms, {Listeners} listener(s){(Native ? ", native sockets" : "")}{(args.Contains("--server-flush") ? ", flush on send" : "")}; collectors: generator {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, server {(ServerGc ? "server (2 heaps)" : "workstation")}{(ServerGen0Mb > 0 ? $", server gen0 budget {ServerGen0Mb} MB" : "")}");
         bool flush = args.Contains("--server-flush");
 
         foreach (int n in counts)
@@ -64,6 +65,9 @@ public sealed class RealtimeBench : IBenchmark
         psi.Environment["DOTNET_gcServer"] = "1";
         psi.Environment["DOTNET_GCHeapCount"] = "4";
         psi.Environment["DOTNET_GCNoAffinitize"] = "1";
+        // A large first-generation budget: the generator's few hundred MB/s (mostly inside the
+        // transport library) then rarely stop it during a measured window.
+        psi.Environment["DOTNET_GCgen0size"] = "0x20000000";
         using var p = Process.Start(psi)!;
         p.WaitForExit();
         return p.ExitCode;
@@ -172,6 +176,8 @@ public sealed class RealtimeBench : IBenchmark
             foreach (var a in new[] { "realtime", "--serve-child", "--update-ms", updateMs.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
             if (flush) psi.ArgumentList.Add("--flush");
             // The server's collector is its own choice, not the generator's.
+            psi.Environment.Remove("DOTNET_GCgen0size");
+            if (ServerGen0Mb > 0) psi.Environment["DOTNET_GCgen0size"] = "0x" + ((long)ServerGen0Mb << 20).ToString("X", CultureInfo.InvariantCulture);
             psi.Environment["DOTNET_gcServer"] = ServerGc ? "1" : "0";
             if (ServerGc) { psi.Environment["DOTNET_GCHeapCount"] = "2"; psi.Environment["DOTNET_GCNoAffinitize"] = "1"; }
             else { psi.Environment.Remove("DOTNET_GCHeapCount"); psi.Environment.Remove("DOTNET_GCNoAffinitize"); }
