@@ -39,7 +39,8 @@ public sealed class RealtimeBench : IBenchmark
         Native = !args.Contains("--server-managed-sockets");
         GeneratorNative = !args.Contains("--generator-managed-sockets");
         AllocProfile = args.Contains("--alloc-profile");
-        ServerGc = args.Contains("--server-gc");
+        // Thousands of members need the parallel collector on the server as well (see bench/README.md).
+        ServerGc = !args.Contains("--server-workstation-gc");
         SelectSockets = !args.Contains("--generator-poll-each");
         ServerGen0Mb = int.Parse(Option(args, "--server-gen0-mb", "0"), CultureInfo.InvariantCulture);
         SocketBuffer = int.Parse(Option(args, "--server-socket-buffer", (8 * 1024 * 1024).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
@@ -65,9 +66,10 @@ public sealed class RealtimeBench : IBenchmark
         psi.Environment["DOTNET_gcServer"] = "1";
         psi.Environment["DOTNET_GCHeapCount"] = "4";
         psi.Environment["DOTNET_GCNoAffinitize"] = "1";
-        // A large first-generation budget: the generator's few hundred MB/s (mostly inside the
-        // transport library) then rarely stop it during a measured window.
-        psi.Environment["DOTNET_GCgen0size"] = "0x20000000";
+        // A large first-generation budget, and a collection just before the load: the generator's
+        // ~200 MB/s at 10,000 members (mostly inside the transport library) then do not stop it
+        // during a measured window of a few seconds.
+        psi.Environment["DOTNET_GCgen0size"] = "0x60000000";
         using var p = Process.Start(psi)!;
         p.WaitForExit();
         return p.ExitCode;
@@ -406,6 +408,8 @@ public sealed class RealtimeBench : IBenchmark
 
         // Load: streams at 10 Hz and buffered calls at 2 Hz, staggered.
         if (AllocProfile) server.AllocationsBegin();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         var rnd = new Random(1);
         double start = Now();
         foreach (var m in members) { m.NextStream = start + rnd.NextDouble() * 0.1; m.NextCall = start + rnd.NextDouble() * 0.5; m.Latencies = new List<double>(); }

@@ -32,6 +32,8 @@ internal static class RealtimeLauncher
           Realtime:DisconnectTimeoutMs  silence after which a member is dropped (default 5000)
           Realtime:StatsSeconds         how often `holdout serve` prints the counters (default 10; 0 for never)
           Game:StreamRate               state stream ticks per second of each client (default 10)
+        For thousands of members, run `holdout serve` with DOTNET_gcServer=1 (parallel collector): the
+        default one pauses the server for tens of milliseconds per collection under that load.
         """;
 
     /// <summary>Returns the running service, or null when none is started here.</summary>
