@@ -116,7 +116,9 @@ public sealed class RealtimeBench : IBenchmark
                 continue;
             }
             if (line == "threads") { Console.WriteLine("threads " + ThreadCpu()); continue; }
-            if (line != "stats") continue;
+            // "stats" collects first (memory of idle members); "stats-live" does not, as a
+            // full collection in the middle of a measured window would show up as latency.
+            if (line != "stats" && line != "stats-live") continue;
             // GC figures first: the full collection below would count as a pause.
             long allocated = GC.GetTotalAllocatedBytes();
             double pauses = GC.GetTotalPauseDuration().TotalMilliseconds;
@@ -124,7 +126,7 @@ public sealed class RealtimeBench : IBenchmark
             var p = Process.GetCurrentProcess();
             var (inTotal, outTotal) = server.MessageTotals;
             Console.WriteLine("stats " + JsonSerializer.Serialize(new ServerStats(
-                GC.GetTotalMemory(forceFullCollection: true), p.WorkingSet64, p.TotalProcessorTime.TotalMilliseconds,
+                GC.GetTotalMemory(forceFullCollection: line == "stats"), p.WorkingSet64, p.TotalProcessorTime.TotalMilliseconds,
                 inTotal, outTotal, server.Counters.ConnectedMembers, server.Counters.BufferedCalls,
                 allocated, pauses, gen0, server.HandlerAllocatedBytes, server.PooledPackets, server.LockSeconds.Wait, server.LockSeconds.Held)));
         }
@@ -195,9 +197,9 @@ public sealed class RealtimeBench : IBenchmark
             return new ServerProcess(p, ports);
         }
 
-        public ServerStats Stats()
+        public ServerStats Stats(bool collect = true)
         {
-            process.StandardInput.WriteLine("stats");
+            process.StandardInput.WriteLine(collect ? "stats" : "stats-live");
             process.StandardInput.Flush();
             string line;
             do line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server child ended");
@@ -420,7 +422,7 @@ public sealed class RealtimeBench : IBenchmark
         var statsThread = new Thread(() =>
         {
             while (Now() < warmEnd) Thread.Sleep(5);
-            atWarm = server.Stats();
+            atWarm = server.Stats(collect: false);
             threadsAtWarm = server.Threads();
             dropsAtWarm = UdpReceiveDrops();
         });
@@ -437,7 +439,7 @@ public sealed class RealtimeBench : IBenchmark
             return sent;
         });
         if (sampler is not null) Console.WriteLine("generator allocations by type (sampled):\n" + sampler.Top(12, seconds + 1));
-        var atEnd = server.Stats();
+        var atEnd = server.Stats(collect: false);
         var threadsAtEnd = server.Threads();
         long dropsAtEnd = UdpReceiveDrops();
         var (serverDrops, generatorDrops) = SocketDrops(server.Ports);
@@ -460,7 +462,7 @@ public sealed class RealtimeBench : IBenchmark
         long gaps = members.Sum(m => m.Gaps);
         Console.WriteLine($"delivery latency send->handler (streams and calls, {lat.Count} samples): p50 {p50:0.00} ms, p99 {p99:0.00} ms");
         Console.WriteLine($"server messages: in {inRate:0}/s, out {outRate:0}/s");
-        Console.WriteLine($"server CPU: {cpu:0.00} cores = {cpu * 1e6 / n:0.0} us per member-second; memory under load: heap {atEnd.Heap / 1048576.0:0} MB, working set {atEnd.WorkingSet / 1048576.0:0} MB = {atEnd.WorkingSet / (double)n / 1024:0.0} KB per member");
+        Console.WriteLine($"server CPU: {cpu:0.00} cores = {cpu * 1e6 / n:0.0} us per member-second; memory under load: heap {atEnd.Heap / 1048576.0:0} MB (uncollected), working set {atEnd.WorkingSet / 1048576.0:0} MB = {atEnd.WorkingSet / (double)n / 1024:0.0} KB per member");
         Console.WriteLine($"server lock: held {(atEnd.LockHeld - atWarm.LockHeld) / window:0.00} s per s, waited for {(atEnd.LockWait - atWarm.LockWait) / window:0.00} s per s (over all receive threads)");
         if (threadsAtWarm is { Count: > 0 })
             Console.WriteLine("server CPU by thread (cores): " + string.Join(", ", threadsAtEnd.Select(kv => $"{kv.Key} {(kv.Value - threadsAtWarm.GetValueOrDefault(kv.Key)) / window:0.00}")));
