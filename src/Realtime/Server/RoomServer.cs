@@ -190,6 +190,15 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
         Interlocked.Increment(ref messagesIn);
         var data = new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
         bool sent;
+        bool counted = false, withinLimit = false;
+        // Streams, most of the traffic, need only their room: they are checked and relayed under the
+        // room's lock. Anything unusual (no room, a rule break, a bad packet) takes the full path.
+        if (data.Length >= 2 && data[1] == (byte)MessageKind.Stream && data.Length <= options.MaxMessageBytes && !m.Kicked)
+        {
+            counted = true;
+            withinLimit = CountMessage(m);
+            if (withinLimit && TryRelayStream(m, data)) return;
+        }
         long waitFrom = Stopwatch.GetTimestamp();
         lock (gate)
         {
@@ -198,9 +207,7 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
             try
             {
                 if (m.Kicked) return;
-                long now = clock.ElapsedMilliseconds;
-                if (now - m.WindowStart >= 1000) { m.WindowStart = now; m.MessagesInWindow = 0; }
-                if (++m.MessagesInWindow > options.MaxMessagesPerSecond)
+                if (!(counted ? withinLimit : CountMessage(m)))
                 {
                     // One log line per window keeps a flood from flooding the log too.
                     if (m.MessagesInWindow == options.MaxMessagesPerSecond + 1)
@@ -238,6 +245,48 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
         }
         // Under light load, flush at once; under heavy load the update period batches sends.
         if (sent && options.FlushOnSend) foreach (var t in transports) t.TriggerUpdate();
+    }
+
+    /// <summary>Counts a message in the member's rate window; false when over the limit. A member's messages arrive on one receive thread, but the lock keeps the count exact regardless.</summary>
+    private bool CountMessage(ServerMember m)
+    {
+        lock (m)
+        {
+            long now = clock.ElapsedMilliseconds;
+            if (now - m.WindowStart >= 1000) { m.WindowStart = now; m.MessagesInWindow = 0; }
+            return ++m.MessagesInWindow <= options.MaxMessagesPerSecond;
+        }
+    }
+
+    /// <summary>Relays a well-formed stream from its object's owner; false (nothing sent) when the full path must decide.</summary>
+    private bool TryRelayStream(ServerMember m, ReadOnlySpan<byte> data)
+    {
+        var room = Volatile.Read(ref m.Room);
+        if (room is null) return false;
+        var pending = pendingStream ??= new PendingStream();
+        lock (room.Gate)
+        {
+            if (m.Room != room) return false;
+            int view;
+            try
+            {
+                var r = new PacketReader(data, options.MaxStringBytes);
+                r.Header();
+                view = r.I32();
+            }
+            catch (ProtocolException) { return false; }
+            if (!room.Objects.TryGetValue(view, out var o)) return true; // created later or just destroyed: nothing to relay
+            int owner = o.IsRoomObject ? room.HostActor : o.OwnerActor;
+            if (owner != m.Actor) return false;
+            pending.Writer.Begin(MessageKind.StreamRelay).I32(m.Actor).Bytes(data[2..]);
+            foreach (var x in room.Members)
+                if (x != m) pending.Recipients.Add(x.Peer);
+        }
+        foreach (var p in pending.Recipients) p.Send(pending.Writer.Span, DeliveryMethod.Sequenced);
+        Interlocked.Add(ref messagesOut, pending.Recipients.Count);
+        pending.Recipients.Clear();
+        if (options.FlushOnSend) foreach (var t in transports) t.TriggerUpdate();
+        return true;
     }
 
     private void Handle(ServerMember m, ReadOnlySpan<byte> data)
@@ -362,7 +411,7 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
                 var room = RequireRoom(m, kind);
                 if (room is null || !room.Objects.TryGetValue(view, out var o)) return;
                 if (o.OwnerActor != m.Actor && room.HostActor != m.Actor) { Violation(m, $"destroyed view {view}, which is neither its own nor the host's to destroy"); return; }
-                room.DropObject(o);
+                lock (room.Gate) room.DropObject(o);
                 Counters.BufferedCalls = CountBuffered();
                 Relay(room, m, writer.Begin(MessageKind.Destroyed).I32(view), DeliveryMethod.ReliableOrdered);
                 break;
@@ -406,7 +455,7 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
         if (room.Objects.ContainsKey(view)) { Violation(m, $"created view {view}, which exists"); return; }
         var packet = writer.Begin(MessageKind.Spawned).I32(m.Actor).Bytes(data[2..]).ToArray();
         var o = new ServerObject { ViewNumber = view, OwnerActor = m.Actor, IsRoomObject = roomObject };
-        room.Objects.Add(view, o);
+        lock (room.Gate) room.Objects.Add(view, o);
         if (room.Objects.Count >= options.MaxObjectsPerRoom) { Violation(m, $"created '{template}' beyond the room's {options.MaxObjectsPerRoom} objects"); return; }
         var entry = new LogEntry { Packet = packet, ViewNumber = view, SenderActor = m.Actor };
         o.Creation = entry;
@@ -462,11 +511,15 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
     private void Join(ServerMember m, ServerRoom room)
     {
         if (m.InLobby) { m.InLobby = false; lobby.Remove(m); }
-        m.Room = room;
-        m.Actor = room.NextActor++;
-        room.Members.Add(m);
-        bool newHost = room.HostActor == 0;
-        if (newHost) room.HostActor = m.Actor;
+        bool newHost;
+        lock (room.Gate)
+        {
+            m.Room = room;
+            m.Actor = room.NextActor++;
+            room.Members.Add(m);
+            newHost = room.HostActor == 0;
+            if (newHost) room.HostActor = m.Actor;
+        }
         var w = writer.Begin(MessageKind.Joined).Str(room.Name).U8((byte)room.MaxMembers).Bool(room.Open).Bool(room.Visible)
             .I32(m.Actor).I32(room.HostActor).Str(room.Level).Props(room.Props).U16((ushort)room.Members.Count);
         foreach (var x in room.Members) w.I32(x.Actor).Str(x.Nickname).Props(x.Props);
@@ -486,12 +539,15 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
     private void LeaveRoom(ServerMember m, bool becomeInactive, bool notify)
     {
         var room = m.Room!;
-        room.Members.Remove(m);
-        m.Room = null;
         int actor = m.Actor;
-        m.Actor = 0;
-        // A departed member's own objects go, with their creations and kept calls; room objects stay.
-        foreach (var o in room.Objects.Values.Where(o => o.OwnerActor == actor && !o.IsRoomObject).ToList()) room.DropObject(o);
+        lock (room.Gate)
+        {
+            room.Members.Remove(m);
+            m.Room = null;
+            m.Actor = 0;
+            // A departed member's own objects go, with their creations and kept calls; room objects stay.
+            foreach (var o in room.Objects.Values.Where(o => o.OwnerActor == actor && !o.IsRoomObject).ToList()) room.DropObject(o);
+        }
         logger.LogInformation("Member {User} left room {Room} (actor {Actor}{Inactive})", m.UserId, room.Name, actor, becomeInactive ? ", asked to stay inactive" : "");
         if (notify) Send(m, writer.Begin(MessageKind.LeftRoom), DeliveryMethod.ReliableOrdered);
         if (room.Members.Count == 0)
@@ -508,7 +564,7 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
         if (room.HostActor == actor)
         {
             var next = room.Members.MinBy(x => x.Actor)!;
-            room.HostActor = next.Actor;
+            lock (room.Gate) room.HostActor = next.Actor;
             var changed = writer.Begin(MessageKind.HostChanged).I32(next.Actor).ToArray();
             foreach (var x in room.Members) Send(x, changed, DeliveryMethod.ReliableOrdered);
             logger.LogInformation("Room {Room}: host changed from actor {Old} to actor {New} ({User})", room.Name, actor, next.Actor, next.UserId);
