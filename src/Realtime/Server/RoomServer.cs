@@ -193,11 +193,11 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
         bool counted = false, withinLimit = false;
         // Streams, most of the traffic, need only their room: they are checked and relayed under the
         // room's lock. Anything unusual (no room, a rule break, a bad packet) takes the full path.
-        if (data.Length >= 2 && data[1] == (byte)MessageKind.Stream && data.Length <= options.MaxMessageBytes && !m.Kicked)
+        if (data.Length >= 2 && data[1] is (byte)MessageKind.Stream or (byte)MessageKind.TimeRequest && data.Length <= options.MaxMessageBytes && !m.Kicked)
         {
             counted = true;
             withinLimit = CountMessage(m);
-            if (withinLimit && TryRelayStream(m, data)) return;
+            if (withinLimit && (data[1] == (byte)MessageKind.Stream ? TryRelayStream(m, data) : TryAnswerTime(m, data))) return;
         }
         long waitFrom = Stopwatch.GetTimestamp();
         lock (gate)
@@ -257,6 +257,27 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
             return ++m.MessagesInWindow <= options.MaxMessagesPerSecond;
         }
     }
+
+    /// <summary>Answers a well-formed clock request, which needs no shared state; false when the full path must decide.</summary>
+    private bool TryAnswerTime(ServerMember m, ReadOnlySpan<byte> data)
+    {
+        double clientTime;
+        try
+        {
+            var r = new PacketReader(data, options.MaxStringBytes);
+            r.Header();
+            clientTime = r.F64();
+            r.End();
+        }
+        catch (ProtocolException) { return false; }
+        var w = timeWriter ??= new PacketWriter(32);
+        m.Peer.Send(w.Begin(MessageKind.TimeReply).F64(clientTime).F64(Time).Span, DeliveryMethod.Unreliable);
+        Interlocked.Increment(ref messagesOut);
+        if (options.FlushOnSend) foreach (var t in transports) t.TriggerUpdate();
+        return true;
+    }
+
+    [ThreadStatic] private static PacketWriter? timeWriter;
 
     /// <summary>Relays a well-formed stream from its object's owner; false (nothing sent) when the full path must decide.</summary>
     private bool TryRelayStream(ServerMember m, ReadOnlySpan<byte> data)
