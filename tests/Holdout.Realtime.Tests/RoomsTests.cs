@@ -106,6 +106,34 @@ public class RoomsTests
     }
 
     [Fact]
+    public void Streams_reach_the_other_members_only_from_the_owner_of_the_object()
+    {
+        using var net = new TestNet();
+        var a = net.Connected("a");
+        a.Client.CreateRoom("S");
+        net.Until(() => a.Client.InRoom, "a is in S");
+        var b = net.Connected("b");
+        var c = net.Connected("c");
+        b.Client.JoinRoom("S");
+        c.Client.JoinRoom("S");
+        net.Until(() => b.Client.InRoom && c.Client.InRoom, "b and c are in S");
+        int view = a.Client.ViewBase + 1;
+        a.Client.SendSpawn(view, false, "Items/Gold", default, System.Numerics.Quaternion.Identity);
+        net.Until(() => b.Saw($"spawn {view} Items/Gold") && c.Saw($"spawn {view} Items/Gold"), "b and c see the object");
+        int Streams(TestClient x) => x.Events.Count(e => e == $"stream {view}");
+
+        a.Client.SendStream(view, new byte[] { 1, 2, 3 });
+        net.Until(() => Streams(b) == 1 && Streams(c) == 1, "the owner's stream reaches b and c");
+        // Not b's object: dropped as a rule break, and relayed to nobody.
+        b.Client.SendStream(view, new byte[] { 4 });
+        net.Until(() => net.Server.Counters.RuleBreaks == 1, "b's stream counts as a rule break");
+        a.Client.SendStream(view, new byte[] { 5 });
+        net.Until(() => Streams(b) == 2 && Streams(c) == 2, "the owner's next stream arrives");
+        Assert.Equal(0, Streams(a));
+        Assert.Equal(2, Streams(c));
+    }
+
+    [Fact]
     public void A_late_joiner_gets_creations_and_kept_calls_in_order_without_those_of_destroyed_objects()
     {
         using var net = new TestNet();

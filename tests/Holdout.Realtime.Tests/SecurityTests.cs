@@ -100,8 +100,10 @@ public class SecurityTests
         Assert.Equal(2, net.Server.Counters.ConnectedMembers);
     }
 
-    [Fact]
-    public void A_message_flood_over_the_rate_is_dropped_and_ends_in_disconnection()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_message_flood_over_the_rate_is_dropped_and_ends_in_disconnection(bool streams)
     {
         using var net = new TestNet(o => { o.MaxMessagesPerSecond = 50; o.MaxViolations = 30; });
         var a = net.Connected("a");
@@ -110,10 +112,19 @@ public class SecurityTests
         var b = net.Connected("b");
         b.Client.JoinRoom("R");
         net.Until(() => b.Client.InRoom, "b in R");
-        for (int i = 0; i < 200; i++) a.Client.SendCall(7, CallTarget.Others, "Spam", new object?[] { i });
+        int view = a.Client.ViewBase + 1;
+        if (streams)
+        {
+            a.Client.SendSpawn(view, false, "Items/Gold", default, System.Numerics.Quaternion.Identity);
+            net.Until(() => b.Saw($"spawn {view} Items/Gold"), "b sees the object");
+        }
+        // Streams take the server's own path for them; the limit must hold there too.
+        for (int i = 0; i < 200; i++)
+            if (streams) a.Client.SendStream(view, new byte[] { (byte)i });
+            else a.Client.SendCall(7, CallTarget.Others, "Spam", new object?[] { i });
         net.Until(() => a.Disconnected is not null, "the flooder is disconnected");
         Assert.Contains("message rate", a.Disconnected);
-        int received = b.Events.Count(e => e.StartsWith("call 7 Spam", StringComparison.Ordinal));
+        int received = b.Events.Count(e => e.StartsWith(streams ? $"stream {view}" : "call 7 Spam", StringComparison.Ordinal));
         Assert.InRange(received, 1, 50);
         net.Until(() => b.Saw("host 2"), "b takes over the room");
     }

@@ -23,6 +23,8 @@ public sealed class RoomClientSettings
     public int DisconnectTimeoutMs { get; set; } = 5000;
     /// <summary>No transport threads: the owner pumps the client with <see cref="RoomClient.ManualUpdate"/> (load generators).</summary>
     public bool ManualMode { get; set; }
+    /// <summary>Direct socket calls on Linux and Windows (no allocation per received datagram).</summary>
+    public bool NativeSockets { get; set; }
 }
 
 public enum ClientState { Disconnected, Connecting, Connected, Joining, InRoom, Leaving }
@@ -35,7 +37,7 @@ public enum ClientState { Disconnected, Connecting, Connected, Joining, InRoom, 
 public sealed class RoomClient : ILiteNetEventListener, IDisposable
 {
     private readonly RoomClientSettings settings;
-    private readonly LiteNetManager net;
+    private readonly RoomTransport net;
     private readonly ConcurrentQueue<Incoming> inbox = new();
     private readonly List<IRoomCallbacks> callbacks = new();
     private readonly PacketWriter writer = new(512);
@@ -55,20 +57,22 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     {
         this.settings = settings;
         LocalParticipant = new Participant(this, 0, "", isLocal: true, null);
-        net = new LiteNetManager(this)
+        net = new RoomTransport(this)
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
             UpdateTime = Math.Max(1, settings.UpdateTimeMs),
             DisconnectTimeout = settings.DisconnectTimeoutMs,
             IPv6Enabled = false,
+            UseNativeSockets = settings.NativeSockets && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()),
         };
         // Pumped by hand: a receive poll must not wait for packets.
         if (settings.ManualMode)
         {
             net.ReceivePollingTime = 0;
-            // Thousands of these share a process: keep each one's packet pool small.
-            net.PacketPoolSize = 16;
+            // Thousands of these share a process: keep each one's packet pool small, but above what
+            // one member has in flight, or each packet beyond it is allocated anew.
+            net.PacketPoolSize = 64;
         }
     }
 
@@ -149,11 +153,17 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     }
 
     /// <summary>Pumps the transport in <see cref="RoomClientSettings.ManualMode"/>.</summary>
-    public void ManualUpdate(float elapsedMs)
+    public void ManualUpdate(float elapsedMs) => ManualUpdate(elapsedMs, receive: true);
+
+    /// <summary>As <see cref="ManualUpdate(float)"/>; without <paramref name="receive"/> the socket is not read (its owner knows it has nothing).</summary>
+    internal void ManualUpdate(float elapsedMs, bool receive)
     {
-        net.PollEvents();
+        if (receive) net.PollEvents();
         net.ManualUpdate(elapsedMs);
     }
+
+    /// <summary>The transport's socket once connecting (for owners that wait on many clients at once).</summary>
+    internal Socket? TransportSocket => started ? net.Socket : null;
 
     // ---- lobby and rooms ----
 

@@ -171,6 +171,8 @@ public sealed class PacketWriter
 /// <summary>Reads one packet; every read checks the remaining length and throws <see cref="ProtocolException"/>.</summary>
 public ref struct PacketReader
 {
+    // Throws on invalid bytes; thread-safe, so one serves every reader.
+    private static readonly UTF8Encoding Strict = new(false, true);
     private readonly ReadOnlySpan<byte> data;
     private int pos;
     private readonly int maxString;
@@ -219,7 +221,7 @@ public ref struct PacketReader
         int n = U16();
         if (n > maxString) throw new ProtocolException($"string of {n} bytes is over the limit of {maxString}");
         var bytes = Take(n);
-        try { return new UTF8Encoding(false, true).GetString(bytes); }
+        try { return Strict.GetString(bytes); }
         catch (ArgumentException) { throw new ProtocolException("string is not valid UTF-8"); }
     }
 
@@ -248,12 +250,37 @@ public ref struct PacketReader
         return list;
     }
 
-    /// <summary>Skips a value list, checking it; returns the count.</summary>
+    /// <summary>Skips a value list, checking it as <see cref="Values"/> would but without building the values; returns the count.</summary>
     public int SkipValues()
     {
         int n = U8();
-        for (int i = 0; i < n; i++) Value();
+        for (int i = 0; i < n; i++) SkipValue();
         return n;
+    }
+
+    private void SkipValue()
+    {
+        var tag = (ValueTag)U8();
+        switch (tag)
+        {
+            case ValueTag.Null: break;
+            case ValueTag.Int or ValueTag.Float: Take(4); break;
+            case ValueTag.String: SkipStr(); break;
+            case ValueTag.Vector3: Take(12); break;
+            case ValueTag.Quaternion: Take(16); break;
+            case ValueTag.Double: Take(8); break;
+            case ValueTag.Bool: Bool(); break;
+            default: throw new ProtocolException($"unknown value type {(byte)tag}");
+        }
+    }
+
+    /// <summary>Checks a string's length bound and UTF-8 without making the string.</summary>
+    private void SkipStr()
+    {
+        int n = U16();
+        if (n > maxString) throw new ProtocolException($"string of {n} bytes is over the limit of {maxString}");
+        var bytes = Take(n);
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new ProtocolException("string is not valid UTF-8");
     }
 
     public Dictionary<string, object?> Props(int maxEntries = 1024)

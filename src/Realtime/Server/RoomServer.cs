@@ -19,7 +19,7 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
 {
     private readonly RoomServerOptions options;
     private readonly ILogger logger;
-    private readonly LiteNetManager[] transports;
+    private readonly RoomTransport[] transports;
     private readonly object gate = new();
     private readonly Dictionary<string, ServerRoom> rooms = new(StringComparer.Ordinal);
     private readonly List<ServerMember> lobby = new();
@@ -37,9 +37,9 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
         this.logger = (ILogger?)logger ?? NullLogger.Instance;
         if (options.RequireToken && string.IsNullOrEmpty(options.TokenSecret))
             throw new ArgumentException("RequireToken needs a TokenSecret");
-        transports = new LiteNetManager[Math.Clamp(options.Listeners, 1, 64)];
+        transports = new RoomTransport[Math.Clamp(options.Listeners, 1, 64)];
         for (int i = 0; i < transports.Length; i++)
-            transports[i] = new LiteNetManager(this)
+            transports[i] = new RoomTransport(this)
             {
                 UnsyncedEvents = true,
                 AutoRecycle = true,
@@ -49,6 +49,9 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
                 UseNativeSockets = options.NativeSockets && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()),
                 // Reassembly of an oversized message is refused before it costs memory.
                 MaxFragmentsCount = (ushort)Math.Clamp(options.MaxMessageBytes / 1000 + 2, 2, ushort.MaxValue),
+                // Packets wait for acknowledgement in thousands under load; a pool smaller than that
+                // drops them on return and allocates new ones (and their buffers) on the next send.
+                PacketPoolSize = 8192,
             };
         ticker = new Timer(_ => Tick(), null, Timeout.Infinite, Timeout.Infinite);
     }
@@ -64,6 +67,9 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
 
     public ServerCounters Counters { get; } = new();
 
+    /// <summary>Receive buffer size each listening socket was granted (the system may give less than asked; Linux reports double the usable size).</summary>
+    public int SocketBufferBytes { get; private set; }
+
     /// <summary>Starts listening; throws <see cref="SocketException"/> when the port is taken.</summary>
     public void Start()
     {
@@ -76,6 +82,7 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
                 foreach (var t in transports) t.Stop();
                 throw new SocketException((int)SocketError.AddressAlreadyInUse);
             }
+            SocketBufferBytes = transports[i].SetSocketBuffers(options.SocketBufferBytes);
         }
         int period = 1000 / Math.Clamp(options.TickRate, 1, 1000);
         ticker.Change(period, period);
@@ -183,36 +190,124 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
         Interlocked.Increment(ref messagesIn);
         var data = new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
         bool sent;
+        bool counted = false, withinLimit = false;
+        // Streams, most of the traffic, need only their room: they are checked and relayed under the
+        // room's lock. Anything unusual (no room, a rule break, a bad packet) takes the full path.
+        if (data.Length >= 2 && data[1] is (byte)MessageKind.Stream or (byte)MessageKind.TimeRequest && data.Length <= options.MaxMessageBytes && !m.Kicked)
+        {
+            counted = true;
+            withinLimit = CountMessage(m);
+            if (withinLimit && (data[1] == (byte)MessageKind.Stream ? TryRelayStream(m, data) : TryAnswerTime(m, data))) return;
+        }
+        long waitFrom = Stopwatch.GetTimestamp();
         lock (gate)
         {
-            if (m.Kicked) return;
-            long now = clock.ElapsedMilliseconds;
-            if (now - m.WindowStart >= 1000) { m.WindowStart = now; m.MessagesInWindow = 0; }
-            if (++m.MessagesInWindow > options.MaxMessagesPerSecond)
+            long heldFrom = Stopwatch.GetTimestamp();
+            lockWaitTicks += heldFrom - waitFrom;
+            try
             {
-                // One log line per window keeps a flood from flooding the log too.
-                if (m.MessagesInWindow == options.MaxMessagesPerSecond + 1)
-                    Violation(m, $"more than {options.MaxMessagesPerSecond} messages per second");
-                else if (++m.Violations >= options.MaxViolations) Kick(m, "too many rule breaks (message rate)");
-                return;
+                if (m.Kicked) return;
+                if (!(counted ? withinLimit : CountMessage(m)))
+                {
+                    // One log line per window keeps a flood from flooding the log too.
+                    if (m.MessagesInWindow == options.MaxMessagesPerSecond + 1)
+                        Violation(m, $"more than {options.MaxMessagesPerSecond} messages per second");
+                    else if (++m.Violations >= options.MaxViolations) Kick(m, "too many rule breaks (message rate)");
+                    return;
+                }
+                if (data.Length > options.MaxMessageBytes)
+                {
+                    Violation(m, $"message of {data.Length} bytes is over the limit of {options.MaxMessageBytes}");
+                    return;
+                }
+                long before = Interlocked.Read(ref messagesOut);
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                try { Handle(m, data); }
+                catch (ProtocolException e) { Violation(m, "malformed message: " + e.Message); }
+                catch (Exception e)
+                {
+                    // A fault of ours must not take the receive thread (and every room) down with it.
+                    logger.LogError(e, "Message from {Member} could not be handled; dropped", m.ToString());
+                }
+                sent = Interlocked.Read(ref messagesOut) != before;
+                handlerAllocated += GC.GetAllocatedBytesForCurrentThread() - a0;
             }
-            if (data.Length > options.MaxMessageBytes)
-            {
-                Violation(m, $"message of {data.Length} bytes is over the limit of {options.MaxMessageBytes}");
-                return;
-            }
-            long before = Interlocked.Read(ref messagesOut);
-            try { Handle(m, data); }
-            catch (ProtocolException e) { Violation(m, "malformed message: " + e.Message); }
-            catch (Exception e)
-            {
-                // A fault of ours must not take the receive thread (and every room) down with it.
-                logger.LogError(e, "Message from {Member} could not be handled; dropped", m.ToString());
-            }
-            sent = Interlocked.Read(ref messagesOut) != before;
+            finally { lockHeldTicks += Stopwatch.GetTimestamp() - heldFrom; }
+        }
+        // A stream relay leaves the lock with its recipients and goes out here, so the receive
+        // threads of the other listeners are not held up by its sends.
+        if (pendingStream is { } stream && stream.Recipients.Count > 0)
+        {
+            foreach (var p in stream.Recipients) p.Send(stream.Writer.Span, DeliveryMethod.Sequenced);
+            Interlocked.Add(ref messagesOut, stream.Recipients.Count);
+            stream.Recipients.Clear();
+            sent = true;
         }
         // Under light load, flush at once; under heavy load the update period batches sends.
         if (sent && options.FlushOnSend) foreach (var t in transports) t.TriggerUpdate();
+    }
+
+    /// <summary>Counts a message in the member's rate window; false when over the limit. A member's messages arrive on one receive thread, but the lock keeps the count exact regardless.</summary>
+    private bool CountMessage(ServerMember m)
+    {
+        lock (m)
+        {
+            long now = clock.ElapsedMilliseconds;
+            if (now - m.WindowStart >= 1000) { m.WindowStart = now; m.MessagesInWindow = 0; }
+            return ++m.MessagesInWindow <= options.MaxMessagesPerSecond;
+        }
+    }
+
+    /// <summary>Answers a well-formed clock request, which needs no shared state; false when the full path must decide.</summary>
+    private bool TryAnswerTime(ServerMember m, ReadOnlySpan<byte> data)
+    {
+        double clientTime;
+        try
+        {
+            var r = new PacketReader(data, options.MaxStringBytes);
+            r.Header();
+            clientTime = r.F64();
+            r.End();
+        }
+        catch (ProtocolException) { return false; }
+        var w = timeWriter ??= new PacketWriter(32);
+        m.Peer.Send(w.Begin(MessageKind.TimeReply).F64(clientTime).F64(Time).Span, DeliveryMethod.Unreliable);
+        Interlocked.Increment(ref messagesOut);
+        if (options.FlushOnSend) foreach (var t in transports) t.TriggerUpdate();
+        return true;
+    }
+
+    [ThreadStatic] private static PacketWriter? timeWriter;
+
+    /// <summary>Relays a well-formed stream from its object's owner; false (nothing sent) when the full path must decide.</summary>
+    private bool TryRelayStream(ServerMember m, ReadOnlySpan<byte> data)
+    {
+        var room = Volatile.Read(ref m.Room);
+        if (room is null) return false;
+        var pending = pendingStream ??= new PendingStream();
+        lock (room.Gate)
+        {
+            if (m.Room != room) return false;
+            int view;
+            try
+            {
+                var r = new PacketReader(data, options.MaxStringBytes);
+                r.Header();
+                view = r.I32();
+            }
+            catch (ProtocolException) { return false; }
+            if (!room.Objects.TryGetValue(view, out var o)) return true; // created later or just destroyed: nothing to relay
+            int owner = o.IsRoomObject ? room.HostActor : o.OwnerActor;
+            if (owner != m.Actor) return false;
+            pending.Writer.Begin(MessageKind.StreamRelay).I32(m.Actor).Bytes(data[2..]);
+            foreach (var x in room.Members)
+                if (x != m) pending.Recipients.Add(x.Peer);
+        }
+        foreach (var p in pending.Recipients) p.Send(pending.Writer.Span, DeliveryMethod.Sequenced);
+        Interlocked.Add(ref messagesOut, pending.Recipients.Count);
+        pending.Recipients.Clear();
+        if (options.FlushOnSend) foreach (var t in transports) t.TriggerUpdate();
+        return true;
     }
 
     private void Handle(ServerMember m, ReadOnlySpan<byte> data)
@@ -337,7 +432,7 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
                 var room = RequireRoom(m, kind);
                 if (room is null || !room.Objects.TryGetValue(view, out var o)) return;
                 if (o.OwnerActor != m.Actor && room.HostActor != m.Actor) { Violation(m, $"destroyed view {view}, which is neither its own nor the host's to destroy"); return; }
-                room.DropObject(o);
+                lock (room.Gate) room.DropObject(o);
                 Counters.BufferedCalls = CountBuffered();
                 Relay(room, m, writer.Begin(MessageKind.Destroyed).I32(view), DeliveryMethod.ReliableOrdered);
                 break;
@@ -351,7 +446,13 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
                 if (!room.Objects.TryGetValue(view, out var o)) return; // created later or just destroyed: nothing to relay
                 int owner = o.IsRoomObject ? room.HostActor : o.OwnerActor;
                 if (owner != m.Actor) { Violation(m, $"streamed view {view}, which it does not own"); return; }
-                Relay(room, m, writer.Begin(MessageKind.StreamRelay).I32(m.Actor).Bytes(data[2..]), DeliveryMethod.Sequenced);
+                // Sent after the lock is released (see OnNetworkReceive): a stream that overtakes a
+                // reliable message is harmless, as the client drops streams outside a room and for
+                // objects it does not know.
+                var pending = pendingStream ??= new PendingStream();
+                pending.Writer.Begin(MessageKind.StreamRelay).I32(m.Actor).Bytes(data[2..]);
+                foreach (var x in room.Members)
+                    if (x != m) pending.Recipients.Add(x.Peer);
                 break;
             }
             default:
@@ -375,7 +476,7 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
         if (room.Objects.ContainsKey(view)) { Violation(m, $"created view {view}, which exists"); return; }
         var packet = writer.Begin(MessageKind.Spawned).I32(m.Actor).Bytes(data[2..]).ToArray();
         var o = new ServerObject { ViewNumber = view, OwnerActor = m.Actor, IsRoomObject = roomObject };
-        room.Objects.Add(view, o);
+        lock (room.Gate) room.Objects.Add(view, o);
         if (room.Objects.Count >= options.MaxObjectsPerRoom) { Violation(m, $"created '{template}' beyond the room's {options.MaxObjectsPerRoom} objects"); return; }
         var entry = new LogEntry { Packet = packet, ViewNumber = view, SenderActor = m.Actor };
         o.Creation = entry;
@@ -431,11 +532,15 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
     private void Join(ServerMember m, ServerRoom room)
     {
         if (m.InLobby) { m.InLobby = false; lobby.Remove(m); }
-        m.Room = room;
-        m.Actor = room.NextActor++;
-        room.Members.Add(m);
-        bool newHost = room.HostActor == 0;
-        if (newHost) room.HostActor = m.Actor;
+        bool newHost;
+        lock (room.Gate)
+        {
+            m.Room = room;
+            m.Actor = room.NextActor++;
+            room.Members.Add(m);
+            newHost = room.HostActor == 0;
+            if (newHost) room.HostActor = m.Actor;
+        }
         var w = writer.Begin(MessageKind.Joined).Str(room.Name).U8((byte)room.MaxMembers).Bool(room.Open).Bool(room.Visible)
             .I32(m.Actor).I32(room.HostActor).Str(room.Level).Props(room.Props).U16((ushort)room.Members.Count);
         foreach (var x in room.Members) w.I32(x.Actor).Str(x.Nickname).Props(x.Props);
@@ -455,12 +560,15 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
     private void LeaveRoom(ServerMember m, bool becomeInactive, bool notify)
     {
         var room = m.Room!;
-        room.Members.Remove(m);
-        m.Room = null;
         int actor = m.Actor;
-        m.Actor = 0;
-        // A departed member's own objects go, with their creations and kept calls; room objects stay.
-        foreach (var o in room.Objects.Values.Where(o => o.OwnerActor == actor && !o.IsRoomObject).ToList()) room.DropObject(o);
+        lock (room.Gate)
+        {
+            room.Members.Remove(m);
+            m.Room = null;
+            m.Actor = 0;
+            // A departed member's own objects go, with their creations and kept calls; room objects stay.
+            foreach (var o in room.Objects.Values.Where(o => o.OwnerActor == actor && !o.IsRoomObject).ToList()) room.DropObject(o);
+        }
         logger.LogInformation("Member {User} left room {Room} (actor {Actor}{Inactive})", m.UserId, room.Name, actor, becomeInactive ? ", asked to stay inactive" : "");
         if (notify) Send(m, writer.Begin(MessageKind.LeftRoom), DeliveryMethod.ReliableOrdered);
         if (room.Members.Count == 0)
@@ -477,7 +585,7 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
         if (room.HostActor == actor)
         {
             var next = room.Members.MinBy(x => x.Actor)!;
-            room.HostActor = next.Actor;
+            lock (room.Gate) room.HostActor = next.Actor;
             var changed = writer.Begin(MessageKind.HostChanged).I32(next.Actor).ToArray();
             foreach (var x in room.Members) Send(x, changed, DeliveryMethod.ReliableOrdered);
             logger.LogInformation("Room {Room}: host changed from actor {Old} to actor {New} ({User})", room.Name, actor, next.Actor, next.UserId);
@@ -599,6 +707,27 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
     }
 
     /// <summary>Totals since start (for benchmarks).</summary>
+    private long handlerAllocated;
+    private long lockWaitTicks, lockHeldTicks;
+
+    /// <summary>A stream relay prepared under the lock, sent after it (one per receive thread).</summary>
+    private sealed class PendingStream
+    {
+        public readonly PacketWriter Writer = new(256);
+        public readonly List<LiteNetPeer> Recipients = new();
+    }
+
+    [ThreadStatic] private static PendingStream? pendingStream;
+
+    /// <summary>Seconds the receive threads waited for the server's lock, and held it (for benchmarks).</summary>
+    public (double Wait, double Held) LockSeconds { get { lock (gate) return (lockWaitTicks / (double)Stopwatch.Frequency, lockHeldTicks / (double)Stopwatch.Frequency); } }
+
+    /// <summary>Packets the transports hold for reuse (for benchmarks).</summary>
+    public int PooledPackets => transports.Sum(t => t.PoolCount);
+
+    /// <summary>Bytes allocated while handling messages (for benchmarks: the server's own share, the transport's excluded).</summary>
+    public long HandlerAllocatedBytes { get { lock (gate) return handlerAllocated; } }
+
     public (long In, long Out) MessageTotals => (Interlocked.Read(ref messagesIn), Interlocked.Read(ref messagesOut));
 }
 

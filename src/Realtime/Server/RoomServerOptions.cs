@@ -34,6 +34,8 @@ public sealed class RoomServerOptions
     public int Listeners { get; set; } = 1;
     /// <summary>Direct socket calls on Linux and Windows (less overhead per packet).</summary>
     public bool NativeSockets { get; set; }
+    /// <summary>Socket send and receive buffer size asked for each listener (the system caps it; on Linux at net.core.rmem_max).</summary>
+    public int SocketBufferBytes { get; set; } = 8 * 1024 * 1024;
     /// <summary>A member silent for this long is dropped.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
     /// <summary>Server ticks per second (counters, rate windows).</summary>

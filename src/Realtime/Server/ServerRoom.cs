@@ -43,6 +43,8 @@ internal sealed class LogEntry
 internal sealed class ServerRoom
 {
     public required string Name { get; init; }
+    /// <summary>Held (inside the server's lock) while members, host or objects change, and alone by the stream relay that reads them.</summary>
+    public readonly object Gate = new();
     public int MaxMembers;
     public bool Open = true;
     public bool Visible = true;
