@@ -124,8 +124,10 @@ public class SecurityTests
             else a.Client.SendCall(7, CallTarget.Others, "Spam", new object?[] { i });
         net.Until(() => a.Disconnected is not null, "the flooder is disconnected");
         Assert.Contains("message rate", a.Disconnected);
-        int received = b.Events.Count(e => e.StartsWith(streams ? $"stream {view}" : "call 7 Spam", StringComparison.Ordinal));
-        Assert.InRange(received, 1, 50);
-        net.Until(() => b.Saw("host 2"), "b takes over the room");
+        // Relayed calls travel on the same ordered channel as the host change, so they are all in by
+        // then; streams travel apart and may still be on the way.
+        int Received() => b.Events.Count(e => e.StartsWith(streams ? $"stream {view}" : "call 7 Spam", StringComparison.Ordinal));
+        net.Until(() => b.Saw("host 2") && Received() >= 1, "b takes over the room and got some of the flood");
+        Assert.InRange(Received(), 1, 50);
     }
 }
