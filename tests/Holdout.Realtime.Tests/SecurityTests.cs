@@ -124,9 +124,10 @@ public class SecurityTests
             else a.Client.SendCall(7, CallTarget.Others, "Spam", new object?[] { i });
         net.Until(() => a.Disconnected is not null, "the flooder is disconnected");
         Assert.Contains("message rate", a.Disconnected);
+        // Relayed calls travel on the same ordered channel as the host change, so they are all in by
+        // then; streams travel apart and may still be on the way.
         int Received() => b.Events.Count(e => e.StartsWith(streams ? $"stream {view}" : "call 7 Spam", StringComparison.Ordinal));
-        // What the server relayed before the cut may still be on its way to b (streams travel apart from calls).
-        net.Until(() => b.Saw("host 2") && Received() >= 1, "b takes over the room and got the flood's first messages");
+        net.Until(() => b.Saw("host 2") && Received() >= 1, "b takes over the room and got some of the flood");
         Assert.InRange(Received(), 1, 50);
     }
 }
