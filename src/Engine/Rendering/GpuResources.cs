@@ -12,7 +12,9 @@ internal static unsafe class GpuResources
     private static readonly Mesh?[] meshes = new Mesh?[Enum.GetValues<MeshShape>().Length];
     private static readonly Dictionary<string, Material> materials = new();
     private static Shader? shader;
-    public static int LocSun, LocSunColor, LocSky, LocGround, LocFog, LocFogDensity, LocView, LocTexScale, LocEmission;
+    public static int LocTexScale, LocEmission;
+    /// <summary>Sun, ambient, fog and eye uniforms of the lit shader and of the models' shader.</summary>
+    public static LightingUniforms Lit, ModelLit;
 
     /// <summary>Frees every shared GPU object while the window's context is still current.</summary>
     public static void Release()
@@ -38,13 +40,7 @@ internal static unsafe class GpuResources
             s = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
             s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(s, "matModel");
             s.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(s, "matNormal");
-            LocSun = Raylib.GetShaderLocation(s, "sunDirection");
-            LocSunColor = Raylib.GetShaderLocation(s, "sunColor");
-            LocSky = Raylib.GetShaderLocation(s, "skyAmbient");
-            LocGround = Raylib.GetShaderLocation(s, "groundAmbient");
-            LocFog = Raylib.GetShaderLocation(s, "fogColor");
-            LocFogDensity = Raylib.GetShaderLocation(s, "fogDensity");
-            LocView = Raylib.GetShaderLocation(s, "viewPosition");
+            Lit = new LightingUniforms(s);
             LocTexScale = Raylib.GetShaderLocation(s, "textureScale");
             LocEmission = Raylib.GetShaderLocation(s, "emission");
             shader = s;
@@ -127,7 +123,7 @@ internal static unsafe class GpuResources
     }
 
     private static Shader? modelShader;
-    public static int LocModelBones, LocModelSun, LocModelSunColor, LocModelSky, LocModelGround, LocModelFog, LocModelFogDensity, LocModelView;
+    public static int LocModelBones;
     private static Material? modelMaterial;
 
     public static Shader ModelShader
@@ -137,13 +133,7 @@ internal static unsafe class GpuResources
             if (modelShader is Shader s) return s;
             s = Raylib.LoadShaderFromMemory(Shaders.ModelVertex, Shaders.ModelFragment);
             LocModelBones = Raylib.GetShaderLocation(s, "bones");
-            LocModelSun = Raylib.GetShaderLocation(s, "sunDirection");
-            LocModelSunColor = Raylib.GetShaderLocation(s, "sunColor");
-            LocModelSky = Raylib.GetShaderLocation(s, "skyAmbient");
-            LocModelGround = Raylib.GetShaderLocation(s, "groundAmbient");
-            LocModelFog = Raylib.GetShaderLocation(s, "fogColor");
-            LocModelFogDensity = Raylib.GetShaderLocation(s, "fogDensity");
-            LocModelView = Raylib.GetShaderLocation(s, "viewPosition");
+            ModelLit = new LightingUniforms(s);
             modelShader = s;
             return s;
         }
@@ -206,4 +196,34 @@ internal static unsafe class GpuResources
 
     /// <summary>Raylib keeps matrices as column-vector math laid out row by row: the transpose of ours.</summary>
     public static Matrix4x4 ToRaylib(in Matrix4x4 rowVector) => Matrix4x4.Transpose(rowVector);
+}
+
+/// <summary>The lighting uniforms both lit shaders declare, looked up once per shader.</summary>
+internal readonly struct LightingUniforms
+{
+    private readonly int sun, sunColor, sky, ground, fog, fogDensity, view;
+
+    public LightingUniforms(Shader s)
+    {
+        sun = Raylib.GetShaderLocation(s, "sunDirection");
+        sunColor = Raylib.GetShaderLocation(s, "sunColor");
+        sky = Raylib.GetShaderLocation(s, "skyAmbient");
+        ground = Raylib.GetShaderLocation(s, "groundAmbient");
+        fog = Raylib.GetShaderLocation(s, "fogColor");
+        fogDensity = Raylib.GetShaderLocation(s, "fogDensity");
+        view = Raylib.GetShaderLocation(s, "viewPosition");
+    }
+
+    public void Apply(Shader s, Vector3 sunDirection, Vector3 sunRgb, Atmosphere atmosphere, Vector3 viewPosition)
+    {
+        Raylib.SetShaderValue(s, sun, sunDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, sunColor, sunRgb, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, sky, Rgb(atmosphere.skyAmbient) * atmosphere.ambientIntensity, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, ground, Rgb(atmosphere.groundAmbient) * atmosphere.ambientIntensity, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, fog, Rgb(atmosphere.fogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, fogDensity, atmosphere.fogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, view, viewPosition, ShaderUniformDataType.Vec3);
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
 }

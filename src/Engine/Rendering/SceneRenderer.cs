@@ -96,13 +96,7 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
         var sunDir = sun?.Direction ?? Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
         var sc = sun is null ? new Color(1, 0.95f, 0.85f) : sun.color;
         float si = sun?.intensity ?? 1f;
-        Set(shader, GpuResources.LocSun, sunDir);
-        Set(shader, GpuResources.LocSunColor, new Vector3(sc.r, sc.g, sc.b) * si);
-        Set(shader, GpuResources.LocSky, Rgb(sky.skyAmbient) * sky.ambientIntensity);
-        Set(shader, GpuResources.LocGround, Rgb(sky.groundAmbient) * sky.ambientIntensity);
-        Set(shader, GpuResources.LocFog, Rgb(sky.fogColor));
-        Raylib.SetShaderValue(shader, GpuResources.LocFogDensity, sky.fogDensity, ShaderUniformDataType.Float);
-        Set(shader, GpuResources.LocView, pos);
+        GpuResources.Lit.Apply(shader, sunDir, new Vector3(sc.r, sc.g, sc.b) * si, sky, pos);
 
         float lastScale = float.NaN, lastEmission = float.NaN;
         int drawn = 0;
@@ -146,13 +140,7 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
         if (models.Count == 0) return 0;
         var shader = GpuResources.ModelShader;
         var mat = GpuResources.ModelMaterial(root);
-        Set(shader, GpuResources.LocModelSun, sunDir);
-        Set(shader, GpuResources.LocModelSunColor, sunColor);
-        Set(shader, GpuResources.LocModelSky, Rgb(sky.skyAmbient) * sky.ambientIntensity);
-        Set(shader, GpuResources.LocModelGround, Rgb(sky.groundAmbient) * sky.ambientIntensity);
-        Set(shader, GpuResources.LocModelFog, Rgb(sky.fogColor));
-        Raylib.SetShaderValue(shader, GpuResources.LocModelFogDensity, sky.fogDensity, ShaderUniformDataType.Float);
-        Set(shader, GpuResources.LocModelView, viewPos);
+        GpuResources.ModelLit.Apply(shader, sunDir, sunColor, sky, viewPos);
         int drawn = 0;
         foreach (var m in models)
         {
@@ -215,10 +203,6 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
                 Raylib.DrawCube(ps.position[i], size, size, size, Draw.ToRaylib(c));
             }
     }
-
-    private static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
-
-    private static void Set(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
 
     /// <summary>An OpenGL projection (depth -1..1) in Raylib's layout.</summary>
     private static Matrix4x4 GlProjection(Camera cam)
