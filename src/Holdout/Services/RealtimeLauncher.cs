@@ -15,7 +15,8 @@ internal static class RealtimeLauncher
           Realtime:BindAddress          address the room service listens on (default 127.0.0.1; Realtime:Host is the same)
           Realtime:Port                 its UDP port (default Game:RealtimePort, 5055)
           Realtime:AppId                application identifier clients must present (default Game:AppId, "holdout")
-          Realtime:RequireToken         true: every client must present a valid room token as auth value "token" (default false)
+          Realtime:RequireToken         true: every client must present a valid room token as auth value "token"
+                                        (default: false on a loopback address, true on any other)
           Realtime:TokenSecret          secret that signs room tokens (default: generated in the data folder)
           Realtime:MaxMessageBytes      largest accepted message (default 4096)
           Realtime:MaxStringBytes       longest accepted string field (default 1024)
@@ -48,6 +49,10 @@ internal static class RealtimeLauncher
         if (section["Host"] is { Length: > 0 } host && section["BindAddress"] is null) options.BindAddress = host;
         if (section["Port"] is null) options.Port = settings.RealtimePort;
         options.TokenSecret = tokenSecret;
+        // A server others can reach checks who they are unless told otherwise; on loopback only this
+        // machine's players connect.
+        if (section["RequireToken"] is null && System.Net.IPAddress.TryParse(options.BindAddress, out var bind) && !System.Net.IPAddress.IsLoopback(bind))
+            options.RequireToken = true;
 
         if (!forceAll && PortInUse(options.BindAddress, options.Port))
         {
