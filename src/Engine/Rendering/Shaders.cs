@@ -23,13 +23,8 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
+    /// <summary>Sun, hemisphere ambient and distance fog, shared by both lit fragment shaders (see LightingUniforms).</summary>
+    private const string Lighting = """
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 skyAmbient;
@@ -37,9 +32,33 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform vec3 viewPosition;
+        vec3 Shade(vec3 albedo, vec3 n)
+        {
+            float sun = max(dot(n, -sunDirection), 0.0);
+            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            return albedo * (ambient + sunColor * sun);
+        }
+        vec3 Fog(vec3 lit)
+        {
+            float d = length(fragPosition - viewPosition) * fogDensity;
+            float fog = 1.0 - exp(-d * d);
+            return mix(lit, fogColor, clamp(fog, 0.0, 1.0));
+        }
+
+        """;
+
+    public static readonly string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
         uniform float textureScale;
         uniform float emission;
         out vec4 finalColor;
+
+        """ + Lighting + """
         void main()
         {
             vec3 n = normalize(fragNormal);
@@ -49,13 +68,8 @@ internal static class Shaders
             vec2 uv = an.y > an.x && an.y > an.z ? fragPosition.xz : (an.x > an.z ? fragPosition.zy : fragPosition.xy);
             vec4 texel = texture(texture0, uv * textureScale);
             vec3 albedo = texel.rgb * colDiffuse.rgb;
-            float sun = max(dot(n, -sunDirection), 0.0);
-            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            vec3 lit = albedo * (ambient + sunColor * sun);
-            lit = mix(lit, albedo, emission);
-            float d = length(fragPosition - viewPosition) * fogDensity;
-            float fog = 1.0 - exp(-d * d);
-            finalColor = vec4(mix(lit, fogColor, clamp(fog, 0.0, 1.0)), colDiffuse.a * texel.a);
+            vec3 lit = mix(Shade(albedo, n), albedo, emission);
+            finalColor = vec4(Fog(lit), colDiffuse.a * texel.a);
         }
         """;
 
@@ -87,7 +101,7 @@ internal static class Shaders
         }
         """;
 
-    public const string ModelFragment = """
+    public static readonly string ModelFragment = """
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
@@ -96,25 +110,15 @@ internal static class Shaders
         in float fragTextured;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 skyAmbient;
-        uniform vec3 groundAmbient;
-        uniform vec3 fogColor;
-        uniform float fogDensity;
-        uniform vec3 viewPosition;
         out vec4 finalColor;
+
+        """ + Lighting + """
         void main()
         {
             vec3 n = normalize(fragNormal);
             vec3 detail = mix(vec3(1.0), texture(texture0, fragTexCoord).rgb, fragTextured);
             vec3 albedo = fragColor.rgb * colDiffuse.rgb * detail;
-            float sun = max(dot(n, -sunDirection), 0.0);
-            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            vec3 lit = albedo * (ambient + sunColor * sun);
-            float d = length(fragPosition - viewPosition) * fogDensity;
-            float fog = 1.0 - exp(-d * d);
-            finalColor = vec4(mix(lit, fogColor, clamp(fog, 0.0, 1.0)), fragColor.a * colDiffuse.a);
+            finalColor = vec4(Fog(Shade(albedo, n)), fragColor.a * colDiffuse.a);
         }
         """;
 }
