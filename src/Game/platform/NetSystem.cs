@@ -245,7 +245,8 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
         bool inRoom = client is { InRoom: true };
         bool isHost = !inRoom || client!.IsHost;
         if (inRoom && !(target == CallTarget.Host && isHost)) client!.SendCall(id.ViewNumber, target, name, args);
-        if (target.IncludesSender() || (target == CallTarget.Host && isHost)) Dispatch(id, name, args);
+        if (target.IncludesSender() || (target == CallTarget.Host && isHost))
+            Dispatch(id, name, args, inRoom ? client!.LocalParticipant.ActorNumber : 0);
     }
 
     void IRoomObjectEvents.OnCall(int senderActor, int viewId, CallTarget target, string name, object?[] args)
@@ -261,10 +262,21 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
             World.Log.Warning($"Call \"{name}\" for view {viewId} dropped: addressed to the host, and this client is not");
             return;
         }
-        Dispatch(id, name, args);
+        Dispatch(id, name, args, senderActor);
     }
 
-    private void Dispatch(NetIdentity id, string name, object?[] args)
+    /// <summary>Actor number of the member whose call is being handled (the local one inside a send); null outside a handler.</summary>
+    public int? CallSender { get; private set; }
+
+    private void Dispatch(NetIdentity id, string name, object?[] args, int sender)
+    {
+        var outer = CallSender;
+        CallSender = sender;
+        try { DispatchTo(id, name, args); }
+        finally { CallSender = outer; }
+    }
+
+    private void DispatchTo(NetIdentity id, string name, object?[] args)
     {
         var obj = id.sceneObject;
         foreach (var c in obj.Components)
