@@ -23,6 +23,7 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
     private int nextView = 1;
     private double streamClock;
     private bool loadingLevel;
+    private readonly HashSet<int> formerHosts = new();
 
     internal readonly record struct SpawnContext(int ViewNumber, int OwnerActor, bool RoomObject);
     internal SpawnContext? Pending { get; private set; }
@@ -220,6 +221,7 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
 
     void IRoomObjectEvents.OnMemberLeaving(int actor)
     {
+        if (client?.CurrentRoom is { } room && room.HostActor == actor) formerHosts.Add(actor);
         foreach (var id in views.Values.ToList())
             if (!id.IsDestroyed && !id.IsRoomObject && id.CreatorActor == actor) SceneObject.Destroy(id.sceneObject);
     }
@@ -230,6 +232,7 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
         foreach (var id in views.Values.ToList())
             if (!id.IsDestroyed && id.ViewNumber >= Wire.ViewBlock) SceneObject.Destroy(id.sceneObject);
         nextView = 1;
+        formerHosts.Clear();
     }
 
     // ---- calls ----
@@ -249,6 +252,21 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
             Dispatch(id, name, args, inRoom ? client!.LocalParticipant.ActorNumber : 0);
     }
 
+    /// <summary>Actor number of the member whose call is being handled (this client's inside its own send); 0 outside a handler or a room.</summary>
+    public int CallSender { get; private set; }
+
+    /// <summary>
+    /// Whether the call being handled comes from a member that acts for the room: the host, a member
+    /// that was host before (its kept calls are replayed after a host change), or a member already gone
+    /// when its kept call is replayed to this client. True outside a room.
+    /// </summary>
+    public bool CallFromHost()
+    {
+        if (client?.CurrentRoom is not { } room) return true;
+        int s = CallSender;
+        return s == room.HostActor || formerHosts.Contains(s) || room.GetMember(s) is null;
+    }
+
     void IRoomObjectEvents.OnCall(int senderActor, int viewId, CallTarget target, string name, object?[] args)
     {
         var id = Find(viewId);
@@ -265,18 +283,15 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
         Dispatch(id, name, args, senderActor);
     }
 
-    /// <summary>Actor number of the member whose call is being handled (the local one inside a send); null outside a handler.</summary>
-    public int? CallSender { get; private set; }
-
     private void Dispatch(NetIdentity id, string name, object?[] args, int sender)
     {
-        var outer = CallSender;
+        int outer = CallSender;
         CallSender = sender;
-        try { DispatchTo(id, name, args); }
+        try { DispatchToComponent(id, name, args); }
         finally { CallSender = outer; }
     }
 
-    private void DispatchTo(NetIdentity id, string name, object?[] args)
+    private void DispatchToComponent(NetIdentity id, string name, object?[] args)
     {
         var obj = id.sceneObject;
         foreach (var c in obj.Components)

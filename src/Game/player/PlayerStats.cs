@@ -133,7 +133,7 @@ public sealed class PlayerStats : Component
             World.Log.Warning($"\"RpcDamagePlayer\" for '{name}' dropped: health {health} is not finite");
             return;
         }
-        if (identity is not null && Net.CallSender is int sender && sender != 0 && sender != identity.OwnerActor)
+        if (identity is not null && Net.CallSender is var sender and not 0 && sender != identity.OwnerActor)
         {
             World.Log.Warning($"\"RpcDamagePlayer\" for '{name}' dropped: member {sender} does not own the avatar");
             return;
