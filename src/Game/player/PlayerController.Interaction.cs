@@ -39,7 +39,61 @@ public sealed partial class PlayerController
         itemText = null;
     }
 
-    partial void Pickup(SceneObject obj);
+    private void Pickup(SceneObject obj)
+    {
+        if (obj.GetComponent<ItemScript>() is not { } item || playerStats is null) return;
+        if (!obj.activeInHierarchy)
+        {
+            World.Log.Warning($"Pickup of '{obj.name}' dropped: already taken");
+            return;
+        }
+        var stats = item.itemStats;
+        if (stats is null)
+        {
+            World.Log.Warning($"Item '{obj.name}' has no definition");
+            return;
+        }
+        var ps = playerStats;
+        switch (stats.name)
+        {
+            case "Ammo":
+                ps.ammo.AddValue((int)stats.amountBullets);
+                Show(ps.ammoText, ps.ammo.amount);
+                PlayPickup(clipItemAmmo);
+                break;
+            case "Gold":
+                ps.gold.AddValue(stats.price);
+                Show(ps.goldText, ps.gold.amount);
+                PlayPickup(clipItemGold);
+                break;
+            case "Health":
+                ps.healthPlayer = Math.Min(ps.healthPlayer + stats.amountHealth, 100f);
+                if (ps.barHealthSlider is not null) ps.barHealthSlider.value = ps.healthPlayer / 100f;
+                PlayPickup(clipItemHealth);
+                break;
+            case "Key":
+                ps.gold.AddValue(stats.price);
+                ps.totalKeys.AddValue(1);
+                Show(ps.goldText, ps.gold.amount);
+                Show(ps.totalKeysText, ps.totalKeys.amount);
+                break;
+            default:
+                return;
+        }
+        item.DisableItem();
+    }
+
+    private static void Show(Text? t, int value)
+    {
+        if (t is not null) t.text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private void PlayPickup(AudioClip? clip)
+    {
+        if (audioItems is null) return;
+        audioItems.clip = clip;
+        audioItems.Play();
+    }
 
     /// <summary>The keyboard action (X): opens the door in reach, or toggles a copy of the note's text on the screen.</summary>
     public void OnInteractPc()

@@ -103,7 +103,7 @@ public sealed partial class PlayerController : Component
         CursorLocked();
     }
 
-    private static bool HouseBarrierStands() => false;
+    private static bool HouseBarrierStands() => WavesManager.wavesManager is { IsDestroyed: false, doorBarrier: true };
 
     private void Animate()
     {
@@ -157,6 +157,7 @@ public sealed partial class PlayerController : Component
     /// <summary>The menu's exit: report the results, leave the room and return to the launcher.</summary>
     public void OnClickExit()
     {
+        if (IsOwner) NetworkController.networkController?.RemovePlayer(sceneObject);
         playerStats?.SetLedgerStats();
         Net.Client?.Disconnect();
         World.Scenes.LoadScene("Launcher");

@@ -51,6 +51,7 @@ public sealed class PlayerStats : Component
     public bool isWithAds;
     public int amountDeaths;
     public bool isFirstDeath;
+    public List<BoardPlayer> boardsPlayers = new();
 
     private NetIdentity? identity;
 
@@ -141,6 +142,15 @@ public sealed class PlayerStats : Component
         if (barHeadPlayer is not null) barHeadPlayer.value = health;
     }
 
+    protected override void OnFrame()
+    {
+        if (!IsOwner || updateStats is not null || WavesManager.wavesManager is not { IsDestroyed: false, isGameOver: true }) return;
+        World.Log.Info("Update Stats");
+        updateStats = SetPlayerStats;
+        updateStats();
+        ScheduleCall(nameof(DisconnectPlayer), LeaveAfterGameOverSeconds);
+    }
+
     public void DisableDamagePanel() => damagePanel?.SetActive(false);
 
     /// <summary>The end of the death countdown: unless a respawn video started, report and leave.</summary>
@@ -148,6 +158,7 @@ public sealed class PlayerStats : Component
     {
         if (!isDeath) return;
         SetLedgerStats();
+        NetworkController.networkController?.RemovePlayer(sceneObject);
         DisconnectPlayer();
     }
 

@@ -134,6 +134,29 @@ public sealed class WeaponHandle : Component
         }
         float d = SelectedDamage + (head ? HeadBonus : 0f);
         if (!head) World.Log.Info("Tandem Id" + (identity?.ViewNumber ?? 0));
+        Hit(hit.sceneObject, d, head ? "Head" : "Body");
+    }
+
+    private void Hit(SceneObject target, float damage, string zone)
+    {
+        if (target.GetComponentInParent<EnemyController>() is not { } enemy)
+        {
+            World.Log.Warning($"'{target.name}' is tagged {target.tag} but belongs to no enemy");
+            return;
+        }
+        if (identity is not null) enemy.ChangePlayerToAttack(identity);
+        enemy.DamageEnemyRpc(damage, zone);
+        Credit(enemy);
+    }
+
+    // Once per enemy on this client, the first time it is hit at or below zero health.
+    private void Credit(EnemyController enemy)
+    {
+        if (!enemy.GetEnemyPoint() || playerStats is null) return;
+        playerStats.totalKills.AddValue(1);
+        playerStats.xpPlayer.AddValue(enemy.xpEnemy);
+        playerStats.killsToSave++;
+        playerStats.SavePlayer();
     }
 
     // The nearest solid collider along the ray; an enemy behind a wall or a prop is out of reach.
@@ -153,12 +176,20 @@ public sealed class WeaponHandle : Component
     {
         float d = SelectedDamage;
         World.Log.Info("DamageEnemy");
+        if (enemy.GetComponentInParent<EnemyController>() is not { } target)
+        {
+            World.Log.Warning($"'{enemy.name}' is tagged {enemy.tag} but belongs to no enemy");
+            return;
+        }
+        if (identity is not null) target.ChangePlayerToAttack(identity);
+        target.DamageEnemyRpc(d, "Body");
         if (macheteBlood is not null)
         {
             macheteBlood.SetActive(true);
             macheteBlood.GetComponentInChildren<ParticleSystem>()?.Play();
             macheteBlood.GetComponentInChildren<AudioSource>()?.Play();
         }
+        Credit(target);
     }
 
     public void ActiveAttackPoint() => attackPoint?.SetActive(true);
