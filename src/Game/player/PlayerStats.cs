@@ -64,6 +64,7 @@ public sealed class PlayerStats : Component
 
     protected override void OnStarted()
     {
+        playerAnim ??= GetComponentInChildren<Animator>();
         if (!IsOwner) return;
         if (barHeadPlayer is not null) barHeadPlayer.interactable = false;
         SetStats();
