@@ -28,7 +28,7 @@ public static class PlayCommand
             LogFile = Path.Combine(dataFolder, "holdout.log"),
             Seed = options.Seed,
         });
-        GameSetup.Configure(world, services.Settings);
+        GameWorldSetup.Configure(world, services.Settings);
 
         int exit = 0;
         try { world.Scenes.LoadNow(options.Scene); }
