@@ -19,6 +19,9 @@ public sealed class GameSettings
     /// <summary>Backend title identifier carried by every request.</summary>
     public string TitleId { get; set; } = "HOLDOUT";
 
+    /// <summary>Controls of the local player's avatar: "keyboard" (keys and mouse) or "touch" (on-screen pad and buttons).</summary>
+    public string Controls { get; set; } = "keyboard";
+
     /// <summary>Reads the "Game" section; missing keys keep their defaults.</summary>
     public static GameSettings From(IConfiguration config)
     {
