@@ -36,7 +36,7 @@ public static class PlayCommand
             LogFile = Path.Combine(dataFolder, "holdout.log"),
             Seed = options.Seed,
         });
-        GameSetup.Configure(world, services.Settings);
+        GameWorldSetup.Configure(world, services.Settings);
         world.SetService(ads);
 
         int exit = 0;

@@ -49,7 +49,7 @@ public sealed class Harness : IDisposable
     {
         name ??= "client" + (clients.Count + 1);
         var world = new World(new WorldOptions { Name = name, DataFolder = Path.Combine(dataFolder, name), Content = Content });
-        GameSetup.Configure(world, new GameSettings { RealtimePort = Server.Port });
+        GameWorldSetup.Configure(world, new GameSettings { RealtimePort = Server.Port });
         var c = new HarnessClient(this, name, world);
         c.Client.Nickname = name;
         c.Client.FollowHostScene = true;

@@ -5,7 +5,7 @@ using Holdout.Realtime.Client;
 namespace Holdout.Game;
 
 /// <summary>Gives a client world the platform services the game's components reach through platform/.</summary>
-public static class GameSetup
+public static class GameWorldSetup
 {
     public static void Configure(World world, GameSettings settings)
     {
