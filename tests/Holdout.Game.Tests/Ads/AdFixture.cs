@@ -17,7 +17,7 @@ internal sealed class AdFixture : IDisposable
     public SponsorPlayer Sponsor = null!;
     public SceneObject DeathPanel = null!;
 
-    public AdFixture(Func<World, IAdClient>? client = null, AdSettings? settings = null, bool releaseAds = true, ContentDatabase? content = null)
+    public AdFixture(Func<World, IAdClient>? client = null, AdSettings? settings = null, bool releaseAds = true, ContentDatabase? content = null, string? sponsorUnit = null)
     {
         World = new World(new WorldOptions { DataFolder = folder.Path, Content = content ?? ContentDatabase.Shared });
         World.Log.Written += l => { lock (Log) Log.Add(l.Text); };
@@ -38,6 +38,7 @@ internal sealed class AdFixture : IDisposable
             Stats.spawPosHouse = SceneObject.Find("SpawnHouse")!.transform;
             Sponsor = avatar.AddComponent<SponsorPlayer>();
             Sponsor.isReleaseAds = releaseAds;
+            if (sponsorUnit is not null) Sponsor.videoRewardId = sponsorUnit;
         });
         World.Scenes.LoadNow("SampleScene");
         Frame();
