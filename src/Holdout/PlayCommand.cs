@@ -38,6 +38,15 @@ public static class PlayCommand
         });
         GameWorldSetup.Configure(world, services.Settings);
         world.SetService(ads);
+        if (options.AudioOut is not null)
+        {
+            try { world.GetSystem<AudioSystem>().Record(options.AudioOut); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"--audio-out: {e.Message}");
+                return 2;
+            }
+        }
 
         int exit = 0;
         try { world.Scenes.LoadNow(options.Scene); }
