@@ -89,6 +89,10 @@ public sealed class SponsorClip : Component
         CloseButton.color = new Color(0, 0, 0, 0.6f);
         CloseButton.outlineColor = c.ink.WithAlpha(0.6f);
         CloseButton.onClick.AddListener(Close);
+        var jingle = sceneObject.AddComponent<AudioSource>();
+        jingle.clipName = "sponsor_jingle";
+        jingle.volume = 0.8f;
+        jingle.Play();
         Animate();
     }
 
