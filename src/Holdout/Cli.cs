@@ -26,6 +26,7 @@ public static class Cli
     public static async Task<int> RunAsync(string[] args)
     {
         ComponentTypes.Register(typeof(PlayerInfo).Assembly);
+        ComponentTypes.Register(typeof(Holdout.Samples.SandboxZombie).Assembly);
         if (args.Length > 0 && args[0] == "check-content") return CheckContent();
         if (args.Length > 0 && args[0] == "serve") return await ServeCommand.RunAsync(args[1..]);
         if (args.Contains("--help") || args.Contains("-h"))

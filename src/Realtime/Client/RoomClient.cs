@@ -102,8 +102,13 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     public string? LastDisconnectReason { get; private set; }
 
     /// <summary>The server's clock in seconds, the same on every member; NaN before the first sync.</summary>
-    public double ServerTime => LocalSeconds + Volatile.Read(ref timeOffset);
-    public bool IsTimeSynced => !double.IsNaN(Volatile.Read(ref timeOffset));
+    public double ServerTime => SharedClock?.Invoke() ?? LocalSeconds + Volatile.Read(ref timeOffset);
+    public bool IsTimeSynced => SharedClock is not null || !double.IsNaN(Volatile.Read(ref timeOffset));
+    /// <summary>
+    /// Replaces the service's synchronised clock (seconds): tests that step their worlds give every
+    /// client the same stepped clock so countdowns and timed waves move with the steps.
+    /// </summary>
+    public Func<double>? SharedClock { get; set; }
     private double LocalSeconds => local.Elapsed.TotalSeconds;
 
     public void AddCallbackTarget(IRoomCallbacks target) { if (!callbacks.Contains(target)) callbacks.Add(target); }
