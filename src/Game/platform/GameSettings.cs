@@ -18,6 +18,8 @@ public sealed class GameSettings
     public string BackendUrl { get; set; } = "http://127.0.0.1:5080/";
     /// <summary>Backend title identifier carried by every request.</summary>
     public string TitleId { get; set; } = "HOLDOUT";
+    /// <summary>Where the password is kept: "auto", "secret-service" or "file".</summary>
+    public string CredentialStore { get; set; } = "auto";
 
     /// <summary>Reads the "Game" section; missing keys keep their defaults.</summary>
     public static GameSettings From(IConfiguration config)
