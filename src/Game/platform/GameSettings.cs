@@ -25,6 +25,8 @@ public sealed class GameSettings
 
     /// <summary>Controls of the local player's avatar: "keyboard" (keys and mouse) or "touch" (on-screen pad and buttons).</summary>
     public string Controls { get; set; } = "keyboard";
+    /// <summary>Where the password is kept: "auto", "secret-service" or "file".</summary>
+    public string CredentialStore { get; set; } = "auto";
 
     /// <summary>Reads the "Game" section; missing keys keep their defaults.</summary>
     public static GameSettings From(IConfiguration config)
