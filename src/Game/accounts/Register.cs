@@ -56,8 +56,14 @@ public sealed class Register : Component
             panelRegister?.SetActive(true);
             return;
         }
+        // A store that lost or cannot give the password starts the screen as on a new device.
+        if (CredentialStore.Current?.Get(PasswordKey) is not { } stored)
+        {
+            panelRegister?.SetActive(true);
+            return;
+        }
         userName = Prefs.GetString(UserNameKey);
-        password = CredentialStore.Current?.Get(PasswordKey) ?? "";
+        password = stored;
         LoginPlayer();
     }
 
@@ -87,6 +93,20 @@ public sealed class Register : Component
     }
 
     public void LoginError(BackendError error) => loginPanel?.SetActive(true);
+
+    /// <summary>The registration panel's way to the login panel, for a player who has an account.</summary>
+    public void ShowLoginPanel()
+    {
+        panelRegister?.SetActive(false);
+        loginPanel?.SetActive(true);
+    }
+
+    /// <summary>The login panel's way back to the registration form.</summary>
+    public void ShowRegisterPanel()
+    {
+        loginPanel?.SetActive(false);
+        panelRegister?.SetActive(true);
+    }
 
     /// <summary>The login panel's button: a login for this visit with what was typed; nothing is stored.</summary>
     public void LoginErrorPlayer()
@@ -118,7 +138,7 @@ public sealed class Register : Component
         string secret = passwordInput?.text ?? "";
         Prefs.SetString(UserNameKey, name);
         if (CredentialStore.Current is not { } store || !store.Set(PasswordKey, secret))
-            Log.Warning("The password could not be kept on this device; the next start asks for it again");
+            Log.Warning("The password could not be kept on this device; the next start offers registration again");
         userName = name;
         password = secret;
         var ledger = Ledger;
