@@ -5,7 +5,7 @@ namespace Holdout.Game;
 /// <summary>One leaderboard row: four texts that the board fills.</summary>
 public sealed class BoardPlayer : Component
 {
-    public object? statPlayer;
+    public Stats? statPlayer;
     public Text? namePlayer;
     public Text? totalGold;
     public Text? totalKills;

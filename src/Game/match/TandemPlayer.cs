@@ -16,12 +16,12 @@ public sealed class TandemPlayer : Component
     public Camera? mainCamera;
     public SceneObject? canvasPlayer;
     public SceneObject? thirdPerson;
-    public Component? playerManager;
+    public PlayerController? playerManager;
     public AudioSource? audioSource;
     public CharacterMover? characterC;
-    public Component? weaponHandle;
+    public WeaponHandle? weaponHandle;
     public Animator? playerAnim;
-    public Component? playerStats;
+    public PlayerStats? playerStats;
     public AudioListener? audioListener;
 
     /// <summary>This client's own avatar; a destroyed one counts as unset.</summary>

@@ -10,6 +10,7 @@ public static class GameWorldSetup
     public static void Configure(World world, GameSettings settings)
     {
         world.SetService(settings);
+        world.GetSystem<UserSettingsSystem>();
         var client = new RoomClient(new RoomClientSettings
         {
             Host = settings.RealtimeHost,

@@ -21,6 +21,8 @@ public sealed class Harness : IDisposable
     /// <summary>Length of one frame of <see cref="Step"/> and <see cref="RunUntil"/>.</summary>
     public float FrameTime { get; set; } = 1f / 60f;
     public IReadOnlyList<HarnessClient> Clients => clients;
+    /// <summary>The room's shared clock in seconds, advanced by every stepped frame; every client reads it as the service clock.</summary>
+    public double SharedTime { get; private set; } = 1000;
     /// <summary>Content of the client worlds added from now on; the game's content when null.</summary>
     public Holdout.Engine.Content.ContentDatabase? Content { get; set; }
 
@@ -53,6 +55,7 @@ public sealed class Harness : IDisposable
         var c = new HarnessClient(this, name, world);
         c.Client.Nickname = name;
         c.Client.FollowHostScene = true;
+        c.Client.SharedClock = () => SharedTime;
         clients.Add(c);
         foreach (var s in setups) s(c);
         return c;
@@ -69,6 +72,7 @@ public sealed class Harness : IDisposable
     public void Frame()
     {
         foreach (var c in clients) c.World.Step(FrameTime);
+        SharedTime += FrameTime;
     }
 
     /// <summary>Runs frames until the condition holds; fails after <paramref name="maxSeconds"/> of game time (or ten seconds of real time).</summary>

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Holdout.Engine;
 using Holdout.Engine.Animation;
 
-namespace Holdout.Engine.Rendering.Sandbox;
+namespace Holdout.Samples;
 
 /// <summary>Walks its object round a loop of authored points on the ground, turning smoothly, and feeds the animator its speed.</summary>
 public sealed class WaypointWalker : Component

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Holdout.Engine;
 
-namespace Holdout.Engine.Rendering.Sandbox;
+namespace Holdout.Samples;
 
 /// <summary>
 /// Walks its <see cref="NavAgent"/> to one random walkable point after another within <see cref="area"/>

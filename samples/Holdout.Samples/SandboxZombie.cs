@@ -1,6 +1,8 @@
+using Holdout.Engine;
 using Holdout.Engine.Animation;
+using Holdout.Engine.Rendering;
 
-namespace Holdout.Engine.Rendering.Sandbox;
+namespace Holdout.Samples;
 
 /// <summary>
 /// A demo zombie: it shambles, now and then breaks into a run or stops to claw the air. Its walk and

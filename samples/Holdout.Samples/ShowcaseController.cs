@@ -1,6 +1,7 @@
 using System.Globalization;
+using Holdout.Engine;
 
-namespace Holdout.Engine.UI.Showcase;
+namespace Holdout.Samples;
 
 /// <summary>Drives the interface showcase scene: live counters, a room list built at run time, a login form and input readouts.</summary>
 public sealed class ShowcaseController : Component
