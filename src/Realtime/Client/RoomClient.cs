@@ -34,7 +34,7 @@ public enum ClientState { Disconnected, Connecting, Connected, Joining, InRoom, 
 /// queued; <see cref="Poll"/>, called on the game's main thread, applies them to the room state and
 /// raises the callbacks there. Sends go out at once.
 /// </summary>
-public sealed class RoomClient : ILiteNetEventListener, IDisposable
+public sealed partial class RoomClient : ILiteNetEventListener, IDisposable
 {
     private readonly RoomClientSettings settings;
     private readonly RoomTransport net;
@@ -121,6 +121,16 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             if (!ok) throw new SocketException((int)SocketError.AddressNotAvailable);
             started = true;
         }
+        State = ClientState.Connecting;
+        LastDisconnectReason = null;
+        ConnectPeer(settings.Host, settings.Port);
+        if (peer is null) State = ClientState.Disconnected;
+        Flush();
+    }
+
+    /// <summary>Starts a connection with the authentication values; a failure to start is queued as a disconnection.</summary>
+    private void ConnectPeer(string host, int port)
+    {
         var data = new NetDataWriter();
         var w = new PacketWriter().U8(Wire.Version).Str(settings.AppId).Str(settings.AppVersion).Str(settings.Region)
             .Str(CustomAuth?.Values.GetValueOrDefault("username") ?? "")
@@ -128,20 +138,15 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             .Str(Nickname);
         sentNickname = Nickname;
         data.Put(w.ToArray());
-        State = ClientState.Connecting;
-        LastDisconnectReason = null;
-        peer = net.Connect(settings.Host, settings.Port, data);
-        if (peer is null)
-        {
-            State = ClientState.Disconnected;
-            inbox.Enqueue(new Incoming(null, "cannot connect to " + settings.Host + ":" + settings.Port, false));
-        }
-        Flush();
+        NodeAddress = host + ":" + port;
+        peer = net.Connect(host, port, data);
+        if (peer is null) inbox.Enqueue(new Incoming(null, "cannot connect to " + host + ":" + port, false));
     }
 
     public void Disconnect()
     {
         if (State == ClientState.Disconnected) return;
+        CancelRedirect();
         if (peer is not null) net.DisconnectPeer(peer);
         Flush();
     }
@@ -168,15 +173,15 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     // ---- lobby and rooms ----
 
     public void JoinLobby() => Send(writer => writer.Begin(MessageKind.JoinLobby));
-    public void JoinRandom() { State = ClientState.Joining; Send(w => w.Begin(MessageKind.JoinRandom)); }
-    public void JoinRoom(string name) { State = ClientState.Joining; Send(w => w.Begin(MessageKind.JoinRoom).Str(name)); }
+    public void JoinRandom() { State = ClientState.Joining; SendOperation(Operation.JoinRandom, w => w.Begin(MessageKind.JoinRandom)); }
+    public void JoinRoom(string name) { State = ClientState.Joining; SendOperation(Operation.JoinRoom, w => w.Begin(MessageKind.JoinRoom).Str(name)); }
 
     public void CreateRoom(string name, RoomSettings? options = null)
     {
         options ??= new RoomSettings();
         State = ClientState.Joining;
         Interlocked.Increment(ref inFlightCreate);
-        Send(w => w.Begin(MessageKind.CreateRoom).Str(name).Bool(options.Visible).Bool(options.Open).U8(options.MaxMembers));
+        SendOperation(Operation.CreateRoom, w => w.Begin(MessageKind.CreateRoom).Str(name).Bool(options.Visible).Bool(options.Open).U8(options.MaxMembers));
     }
 
     /// <summary>Leaves the room; the flag asks to stay an inactive member (rooms here keep none, so the member's objects go at once).</summary>
@@ -270,12 +275,14 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer p)
     {
+        if (p == abandonedPeer) return;
         inbox.Enqueue(new Incoming(null, null, true));
         for (int i = 0; i < 4; i++) SendTimeRequest(p);
     }
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer p, DisconnectInfo info)
     {
+        if (p == abandonedPeer) return;
         string reason = info.Reason.ToString();
         if (info.AdditionalData is { AvailableBytes: > 0 } extra)
         {
@@ -340,6 +347,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             handled++;
             if (e.Connected)
             {
+                if (ArrivedAfterRedirect()) continue;
                 State = ClientState.Connected;
                 // What was set while connecting did not go out yet.
                 if (LocalParticipant.Nickname != sentNickname) SendNickname(LocalParticipant.Nickname);
@@ -348,6 +356,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             }
             else if (e.DisconnectReason is { } reason)
             {
+                if (RedirectFailed()) continue;
                 bool hadRoom = CurrentRoom is not null;
                 State = ClientState.Disconnected;
                 InLobby = false;
@@ -392,7 +401,10 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
         {
             case MessageKind.JoinedLobby:
                 InLobby = true;
-                Raise(c => c.OnLobbyJoined());
+                if (!TakeLobbyRejoin()) Raise(c => c.OnLobbyJoined());
+                break;
+            case MessageKind.Redirect:
+                FollowRedirect(ref r);
                 break;
             case MessageKind.RoomList:
             {

@@ -15,7 +15,7 @@ namespace Holdout.Realtime.Server;
 /// networked objects and the log of creations and buffered calls replayed to later joiners. Network
 /// events arrive on the transport's threads and are handled one at a time under one lock.
 /// </summary>
-public sealed class RoomServer : ILiteNetEventListener, IDisposable
+public sealed partial class RoomServer : ILiteNetEventListener, IDisposable
 {
     private readonly RoomServerOptions options;
     private readonly ILogger logger;
@@ -329,12 +329,15 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
                 if (!m.InLobby) { m.InLobby = true; lobby.Add(m); }
                 Send(m, writer.Begin(MessageKind.JoinedLobby), DeliveryMethod.ReliableOrdered);
                 SendRoomList(m, rooms.Values.Where(x => x.Visible));
+                SendRemoteRooms(m);
                 break;
             case MessageKind.JoinRandom:
             {
                 r.End();
                 if (m.Room is not null) { Violation(m, "join while in a room"); return; }
+                if (!BeginOperation(m, Operation.JoinRandom, out bool arrived)) return;
                 var room = rooms.Values.FirstOrDefault(x => x.Open && x.Visible && x.Members.Count < x.MaxMembers && x.NextActor <= Wire.MaxActor);
+                if (room is null && !arrived && RedirectRandom(m)) return;
                 if (room is null) { Fail(m, Operation.JoinRandom, FailureCode.NoRoomAvailable, "no open room is available"); return; }
                 Join(m, room);
                 break;
@@ -344,6 +347,8 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
                 string name = r.Str();
                 r.End();
                 if (m.Room is not null) { Violation(m, "join while in a room"); return; }
+                if (!BeginOperation(m, Operation.JoinRoom, out bool arrived)) return;
+                if (!rooms.ContainsKey(name) && !arrived && RedirectJoin(m, name)) return;
                 if (!rooms.TryGetValue(name, out var room)) { Fail(m, Operation.JoinRoom, FailureCode.RoomNotFound, $"room '{name}' does not exist"); return; }
                 if (!room.Open) { Fail(m, Operation.JoinRoom, FailureCode.RoomClosed, $"room '{name}' is closed"); return; }
                 if (room.Members.Count >= room.MaxMembers || room.NextActor > Wire.MaxActor) { Fail(m, Operation.JoinRoom, FailureCode.RoomFull, $"room '{name}' is full"); return; }
@@ -358,14 +363,12 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
                 int max = r.U8();
                 r.End();
                 if (m.Room is not null) { Violation(m, "create while in a room"); return; }
+                if (!BeginOperation(m, Operation.CreateRoom, out bool arrived)) return;
                 if (name.Length == 0 || name.Length > 64) { Fail(m, Operation.CreateRoom, FailureCode.InvalidRequest, "a room name has 1 to 64 characters"); return; }
-                if (rooms.ContainsKey(name)) { Fail(m, Operation.CreateRoom, FailureCode.RoomNameTaken, $"a room named '{name}' exists"); return; }
+                if (rooms.ContainsKey(name) || NameHeldElsewhere(name)) { Fail(m, Operation.CreateRoom, FailureCode.RoomNameTaken, $"a room named '{name}' exists"); return; }
                 if (max == 0 || max > options.MaxMembersPerRoom) max = options.MaxMembersPerRoom;
-                var room = new ServerRoom { Name = name, MaxMembers = max, Open = open, Visible = visible };
-                rooms.Add(name, room);
-                Counters.Rooms = rooms.Count;
-                logger.LogInformation("Room {Room} created by {User} (max {Max})", name, m.UserId, max);
-                Join(m, room);
+                if (CreateThroughDirectory(m, name, max, open, visible, arrived)) return;
+                CreateAndJoin(m, name, max, open, visible);
                 break;
             }
             case MessageKind.LeaveRoom:
@@ -421,6 +424,7 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
                 var room = RequireHost(m, kind);
                 if (room is null) return;
                 room.Level = level;
+                Publish(room, removed: false);
                 Relay(room, m, writer.Begin(MessageKind.Level).Str(level), DeliveryMethod.ReliableOrdered);
                 break;
             }
@@ -438,6 +442,10 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
                 break;
             }
             case MessageKind.Call: HandleCall(m, ref r, data); break;
+            case MessageKind.Arrived:
+                r.End();
+                m.ArrivedByRedirect = true;
+                break;
             case MessageKind.Stream:
             {
                 int view = r.I32();
@@ -528,6 +536,15 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
     }
 
     // ---- rooms ----
+
+    private void CreateAndJoin(ServerMember m, string name, int max, bool open, bool visible)
+    {
+        var room = new ServerRoom { Name = name, MaxMembers = max, Open = open, Visible = visible };
+        rooms.Add(name, room);
+        Counters.Rooms = rooms.Count;
+        logger.LogInformation("Room {Room} created by {User} (max {Max})", name, m.UserId, max);
+        Join(m, room);
+    }
 
     private void Join(ServerMember m, ServerRoom room)
     {
@@ -629,6 +646,7 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
 
     private void LobbyUpdate(ServerRoom room, bool removed, bool forceSend = false)
     {
+        Publish(room, removed);
         if (lobby.Count == 0) return;
         if (!room.Visible && !forceSend && !removed) return;
         var packet = RoomListPacket(new[] { room }, removed);
