@@ -24,27 +24,17 @@ public sealed partial class RoomClient
     /// <summary>Redirects followed since the client was created.</summary>
     public int Redirects { get; private set; }
 
-    private void SendOperation(Operation kind, Action<PacketWriter> build)
+    private void SendOperation<T>(Operation kind, T message) where T : IMessage<T>
     {
         pendingKind = kind;
-        Send(w =>
-        {
-            build(w);
-            pendingOperation = w.ToArray();
-        });
+        pendingOperation = message.Write(new PacketWriter(64)).ToArray();
+        Send(message);
     }
 
-    private void FollowRedirect(ref PacketReader r)
+    private void FollowRedirect(RedirectMsg redirect)
     {
-        var op = (Operation)r.U8();
-        string host = r.Str();
-        int port = r.I32();
+        var (op, host, port) = redirect;
         if (pendingOperation is null || op != pendingKind || peer is null || hopping || State != ClientState.Joining) return;
-        if (port is <= 0 or > 65535 || host.Length == 0)
-        {
-            Fail(op, FailureCode.NodeUnreachable, $"the service named an invalid node address '{host}:{port}'");
-            return;
-        }
         int colon = NodeAddress.LastIndexOf(':');
         hopFromHost = NodeAddress[..colon];
         hopFromPort = int.Parse(NodeAddress.AsSpan(colon + 1), System.Globalization.CultureInfo.InvariantCulture);
@@ -70,7 +60,7 @@ public sealed partial class RoomClient
         if (rejoinLobby)
         {
             lobbyRejoinPending = true;
-            Send(w => w.Begin(MessageKind.JoinLobby));
+            Send(new JoinLobbyMsg());
         }
         if (fallingBack)
         {
@@ -78,7 +68,7 @@ public sealed partial class RoomClient
             Fail(pendingKind, FailureCode.NodeUnreachable, "the node that holds the room could not be reached");
             return true;
         }
-        Send(w => w.Begin(MessageKind.Arrived));
+        Send(new ArrivedMsg());
         lock (sendGate) peer!.Send(pendingOperation!, DeliveryMethod.ReliableOrdered);
         Flush();
         return true;

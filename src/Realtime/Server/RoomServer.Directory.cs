@@ -52,7 +52,7 @@ public sealed partial class RoomServer : IDirectoryHost
     private void Redirect(ServerMember m, Operation op, NodeEndpoint node)
     {
         logger.LogInformation("Member {User} sent to node {Node} for {Operation}", m.UserId, node, op);
-        Send(m, writer.Begin(MessageKind.Redirect).U8((byte)op).Str(node.Host).I32(node.Port), DeliveryMethod.ReliableOrdered);
+        Send(m, new RedirectMsg(op, node.Host, node.Port).Write(writer), DeliveryMethod.ReliableOrdered);
     }
 
     private bool RedirectRandom(ServerMember m)
@@ -158,15 +158,7 @@ public sealed partial class RoomServer : IDirectoryHost
         FlushIfAsked();
     }
 
-    private byte[] RemoteListPacket(IReadOnlyList<(DirectoryRoom Room, bool Removed)> list)
-    {
-        int n = Math.Min(list.Count, ushort.MaxValue);
-        var w = writer.Begin(MessageKind.RoomList).U16((ushort)n);
-        for (int i = 0; i < n; i++)
-        {
-            var (r, removed) = list[i];
-            w.Str(r.Name).Bool(r.Open).Bool(r.Visible).Bool(removed).U8((byte)Math.Clamp(r.Members, 0, 255)).U8((byte)Math.Clamp(r.MaxMembers, 0, 255));
-        }
-        return w.ToArray();
-    }
+    private byte[] RemoteListPacket(IReadOnlyList<(DirectoryRoom Room, bool Removed)> list) =>
+        new RoomListMsg(list.Select(x => new RoomListing(x.Room.Name, x.Room.Open, x.Room.Visible, x.Removed,
+            (byte)Math.Clamp(x.Room.Members, 0, 255), (byte)Math.Clamp(x.Room.MaxMembers, 0, 255))).ToList()).Write(writer).ToArray();
 }
