@@ -54,8 +54,9 @@ public enum MessageKind : byte
     StreamRelay = 79,
     LeftRoom = 80,
     RoomFlags = 81,
+    Welcome = 82,
     /// <summary>The operation belongs on another node: reconnect there and send it again.</summary>
-    Redirect = 82,
+    Redirect = 83,
 }
 
 /// <summary>Which request an <see cref="MessageKind.OperationFailed"/> answers.</summary>
