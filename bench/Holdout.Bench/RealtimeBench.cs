@@ -29,6 +29,7 @@ public sealed class RealtimeBench : IBenchmark
     public async Task<int> RunAsync(string[] args)
     {
         if (args.Contains("--serve-child")) return ServeChild(args);
+        if (args.Contains("--nodes")) return await NodesBench.RunAsync(args);
         // Thousands of simulated transports make a large, busy heap: a single-threaded collector pauses
         // every generator thread for tens of milliseconds per collection, which shows up as latency.
         // Run the members under the parallel collector unless told otherwise.

@@ -190,9 +190,14 @@ public sealed partial class RoomServer
                 var room = RequireHost(m, kind);
                 if (room is null) return;
                 room.Level = level;
+                Publish(room, removed: false);
                 Relay(room, m, new LevelMsg(level).Write(writer), DeliveryMethod.ReliableOrdered);
                 break;
             }
+            case MessageKind.Arrived:
+                ArrivedMsg.Read(ref r);
+                m.ArrivedByRedirect = true;
+                break;
             case MessageKind.Spawn: HandleSpawn(m, SpawnMsg.Read(ref r), data); break;
             case MessageKind.Destroy:
             {
