@@ -18,6 +18,8 @@ public static class Cli
           --frames N                 stop after N frames
           --screenshot FILE          write a PNG of the last frame (with --frames)
           --seed N                   seed the shared random generator
+          --audio-out FILE           mix everything the game plays into a WAV file (also without a sound device)
+          --uncapped                 no vsync or frame cap (the frame log then shows what a frame costs)
         holdout serve [--help]       run the room service and the backend for others to join
         holdout check-content        check every scene, template and table and print every error
         """;
@@ -25,6 +27,7 @@ public static class Cli
     public static async Task<int> RunAsync(string[] args)
     {
         ComponentTypes.Register(typeof(PlayerInfo).Assembly);
+        ComponentTypes.Register(typeof(Holdout.Samples.SandboxZombie).Assembly);
         if (args.Length > 0 && args[0] == "check-content") return CheckContent();
         if (args.Length > 0 && args[0] == "serve") return await ServeCommand.RunAsync(args[1..]);
         if (args.Contains("--help") || args.Contains("-h"))
@@ -60,6 +63,8 @@ public sealed class PlayOptions
     public int? Frames { get; set; }
     public string? Screenshot { get; set; }
     public int? Seed { get; set; }
+    public string? AudioOut { get; set; }
+    public bool Uncapped { get; set; }
 
     public static PlayOptions Parse(string[] args)
     {
@@ -75,6 +80,8 @@ public sealed class PlayOptions
                     o.Frames = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f > 0 ? f : throw new ArgumentException("--frames takes a positive whole number");
                     break;
                 case "--screenshot": o.Screenshot = Next(); break;
+                case "--audio-out": o.AudioOut = Next(); break;
+                case "--uncapped": o.Uncapped = true; break;
                 case "--seed":
                     o.Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : throw new ArgumentException("--seed takes a whole number");
                     break;

@@ -19,6 +19,14 @@ public static class PlayCommand
             return 3;
         }
 
+        AdSettings ads;
+        try { ads = AdSettings.From(config); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+
         var dataFolder = EngineLog.DefaultDataFolder();
         await using var services = await LocalServices.StartIfNeededAsync(config, dataFolder);
         using var world = new World(new WorldOptions
@@ -28,7 +36,17 @@ public static class PlayCommand
             LogFile = Path.Combine(dataFolder, "holdout.log"),
             Seed = options.Seed,
         });
-        GameSetup.Configure(world, services.Settings);
+        GameWorldSetup.Configure(world, services.Settings);
+        world.SetService(ads);
+        if (options.AudioOut is not null)
+        {
+            try { world.GetSystem<AudioSystem>().Record(options.AudioOut); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"--audio-out: {e.Message}");
+                return 2;
+            }
+        }
 
         int exit = 0;
         try { world.Scenes.LoadNow(options.Scene); }
@@ -41,7 +59,7 @@ public static class PlayCommand
         }
         world.Scenes.SceneLoadFailed += e => ShowError(world, e);
 
-        var run = new RunOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot };
+        var run = new RunOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, Uncapped = options.Uncapped };
         try
         {
             if (options.Headless) HeadlessRunner.Run(world, run);

@@ -16,7 +16,7 @@ public sealed class LocalServices : IAsyncDisposable
     /// <summary>What the game should connect to.</summary>
     public GameSettings Settings { get; }
 
-    public static string SettingsHelp => RealtimeLauncher.SettingsHelp + Environment.NewLine + BackendLauncher.SettingsHelp;
+    public static string SettingsHelp => RealtimeLauncher.SettingsHelp + Environment.NewLine + DirectoryLauncher.SettingsHelp + Environment.NewLine + BackendLauncher.SettingsHelp;
 
     public static Task<LocalServices> StartIfNeededAsync(IConfiguration config, string dataFolder) => StartAsync(config, dataFolder, forceAll: false);
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net.Sockets;
 using Holdout.Game;
+using Holdout.Realtime.Redis;
 using Holdout.Realtime.Server;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
@@ -20,7 +21,9 @@ internal static class RealtimeLauncher
           Realtime:TokenSecret          secret that signs room tokens (default: generated in the data folder)
           Realtime:MaxMessageBytes      largest accepted message (default 4096)
           Realtime:MaxStringBytes       longest accepted string field (default 1024)
-          Realtime:MaxMessagesPerSecond messages one member may send per second (default 400)
+          Realtime:MaxMessagesPerSecond messages one member may send per second on average (default 400);
+                                        a member over it is disconnected with the reason, never has messages dropped
+          Realtime:MessageBurst         messages a member may send at once above that rate (default 1000)
           Realtime:MaxBufferedCalls     buffered calls one room keeps for later joiners (default 20000)
           Realtime:MaxObjectsPerRoom    networked objects one room holds (default 5000)
           Realtime:MaxMembersPerRoom    most members of a room (default 16)
@@ -82,6 +85,14 @@ internal static class RealtimeLauncher
             loggerFactory.Dispose();
             throw new InvalidOperationException($"The room service cannot listen on {options.BindAddress}:{options.Port}: {e.Message}", e);
         }
+        RedisRoomDirectory? directory;
+        try { directory = DirectoryLauncher.Start(section, options, server, loggerFactory); }
+        catch
+        {
+            server.Dispose();
+            loggerFactory.Dispose();
+            throw;
+        }
         settings.RealtimePort = server.Port;
         if (settings.RealtimeHost is "0.0.0.0" or "") settings.RealtimeHost = "127.0.0.1";
 
@@ -92,7 +103,7 @@ internal static class RealtimeLauncher
             var period = TimeSpan.FromSeconds(statsSeconds);
             stats = new Timer(_ => Console.WriteLine("room service: " + server.Counters), null, period, period);
         }
-        return Task.FromResult<IAsyncDisposable?>(new Running(server, loggerFactory, stats));
+        return Task.FromResult<IAsyncDisposable?>(new Running(server, directory, loggerFactory, stats));
     }
 
     private static bool PortInUse(string address, int port)
@@ -107,11 +118,13 @@ internal static class RealtimeLauncher
         catch (SocketException) { return true; }
     }
 
-    private sealed class Running(RoomServer server, ILoggerFactory logging, Timer? stats) : IAsyncDisposable
+    private sealed class Running(RoomServer server, RedisRoomDirectory? directory, ILoggerFactory logging, Timer? stats) : IAsyncDisposable
     {
         public async ValueTask DisposeAsync()
         {
             if (stats is not null) await stats.DisposeAsync();
+            // Leaving the directory first: no node sends players here while the server closes.
+            if (directory is not null) await directory.DisposeAsync();
             server.Dispose();
             logging.Dispose();
         }

@@ -21,6 +21,8 @@ public sealed class Harness : IDisposable
     /// <summary>Length of one frame of <see cref="Step"/> and <see cref="RunUntil"/>.</summary>
     public float FrameTime { get; set; } = 1f / 60f;
     public IReadOnlyList<HarnessClient> Clients => clients;
+    /// <summary>The room's shared clock in seconds, advanced by every stepped frame; every client reads it as the service clock.</summary>
+    public double SharedTime { get; private set; } = 1000;
     /// <summary>Content of the client worlds added from now on; the game's content when null.</summary>
     public Holdout.Engine.Content.ContentDatabase? Content { get; set; }
 
@@ -38,6 +40,9 @@ public sealed class Harness : IDisposable
     /// <summary>A networked template built by code, in every client world; the object arrives with its NetIdentity.</summary>
     public void RegisterTemplate(string path, Action<SceneObject> build) => Setup(c => c.Net.RegisterTemplate(path, build));
 
+    /// <summary>Runs on every client world as it is added (and on those already there).</summary>
+    public void EachClient(Action<HarnessClient> setup) => Setup(setup);
+
     private void Setup(Action<HarnessClient> setup)
     {
         setups.Add(setup);
@@ -49,10 +54,11 @@ public sealed class Harness : IDisposable
     {
         name ??= "client" + (clients.Count + 1);
         var world = new World(new WorldOptions { Name = name, DataFolder = Path.Combine(dataFolder, name), Content = Content });
-        GameSetup.Configure(world, new GameSettings { RealtimePort = Server.Port });
+        GameWorldSetup.Configure(world, new GameSettings { RealtimePort = Server.Port });
         var c = new HarnessClient(this, name, world);
         c.Client.Nickname = name;
         c.Client.FollowHostScene = true;
+        c.Client.SharedClock = () => SharedTime;
         clients.Add(c);
         foreach (var s in setups) s(c);
         return c;
@@ -69,6 +75,7 @@ public sealed class Harness : IDisposable
     public void Frame()
     {
         foreach (var c in clients) c.World.Step(FrameTime);
+        SharedTime += FrameTime;
     }
 
     /// <summary>Runs frames until the condition holds; fails after <paramref name="maxSeconds"/> of game time (or ten seconds of real time).</summary>
