@@ -150,7 +150,7 @@ internal static unsafe class GpuResources
         return m;
     }
 
-    /// <summary>One mesh of every part of a model, in the space of each part's bone; colour per vertex, bone index in the second UV.</summary>
+    /// <summary>One mesh of every part of a model, in the space of each part's bone; colour per vertex, bone index and packed texture/emission in the second UV.</summary>
     public static Mesh ModelMesh(ModelBatch batch)
     {
         int n = 0;
@@ -168,7 +168,7 @@ internal static unsafe class GpuResources
             var (r, bone, local) = batch.parts[pi];
             var d = datas[pi];
             var c = r.color;
-            float textured = r.texture.Length > 0 ? 1f : 0f;
+            float detail = ModelBatch.PackDetail(r.texture.Length > 0, r.emission);
             var scale = new Vector3(local.M11, local.M12, local.M13).Length();
             for (int i = 0; i < d.Positions.Count; i++, v++)
             {
@@ -179,7 +179,7 @@ internal static unsafe class GpuResources
                 mesh.Vertices[v * 3] = p.X; mesh.Vertices[v * 3 + 1] = p.Y; mesh.Vertices[v * 3 + 2] = p.Z;
                 mesh.Normals[v * 3] = q.X; mesh.Normals[v * 3 + 1] = q.Y; mesh.Normals[v * 3 + 2] = q.Z;
                 mesh.TexCoords[v * 2] = uvSource.X + uvSource.Z; mesh.TexCoords[v * 2 + 1] = uvSource.Y;
-                mesh.TexCoords2[v * 2] = bone; mesh.TexCoords2[v * 2 + 1] = textured;
+                mesh.TexCoords2[v * 2] = bone; mesh.TexCoords2[v * 2 + 1] = detail;
                 mesh.Colors[v * 4] = c.R8; mesh.Colors[v * 4 + 1] = c.G8; mesh.Colors[v * 4 + 2] = c.B8; mesh.Colors[v * 4 + 3] = c.A8;
             }
         }
