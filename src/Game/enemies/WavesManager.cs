@@ -116,7 +116,7 @@ public sealed class WavesManager : Component
         }
     }
 
-    private static Quaternion KeyRotation => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+    private static Quaternion KeyRotation => MathX.Euler(90, 0, 0);
 
     [NetCall]
     public void RpcGameOver()
