@@ -20,6 +20,7 @@ public static class Cli
           --screenshot FILE          write a PNG of the last frame (with --frames)
           --seed N                   seed the shared random generator
           --audio-out FILE           mix everything the game plays into a WAV file (also without a sound device)
+          --uncapped                 no vsync or frame cap (the frame log then shows what a frame costs)
         holdout serve [--help]       run the room service and the backend for others to join
         holdout check-content        check every scene, template and table and print every error
         """;
@@ -96,6 +97,7 @@ public sealed class PlayOptions
     public string? AudioOut { get; set; }
     /// <summary>Host name or address of the machine that runs `holdout serve`.</summary>
     public string? Server { get; set; }
+    public bool Uncapped { get; set; }
 
     public static PlayOptions Parse(string[] args)
     {
@@ -117,6 +119,7 @@ public sealed class PlayOptions
                     if (Uri.CheckHostName(o.Server.Trim('[', ']')) == UriHostNameType.Unknown)
                         throw new ArgumentException($"--server takes a host name or an address, not \"{o.Server}\"");
                     break;
+                case "--uncapped": o.Uncapped = true; break;
                 case "--seed":
                     o.Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : throw new ArgumentException("--seed takes a whole number");
                     break;
