@@ -15,6 +15,7 @@ public static class Cli
         holdout                      play in a window, starting local services when none are configured
           --scene NAME               open this scene instead of "Launcher" (any case; the list is below)
           --server ADDRESS           play on the room service and backend that `holdout serve` runs at ADDRESS
+          --battle                   press BATTLE as soon as the lobby is connected (join any open room or make one)
           --headless                 run without a window
           --frames N                 stop after N frames
           --screenshot FILE          write a PNG of the last frame (with --frames)
@@ -49,7 +50,9 @@ public static class Cli
             Console.Error.WriteLine(Usage);
             return 2;
         }
-        return await PlayCommand.RunAsync(options, Settings.Build(args, options.Server));
+        var config = Settings.Build(args, options.Server);
+        if (options.Battle) config["Game:QuickMatch"] = "true";
+        return await PlayCommand.RunAsync(options, config);
     }
 
     /// <summary>Every scene of the content: the build scenes in order, then the others.</summary>
@@ -97,6 +100,7 @@ public sealed class PlayOptions
     public string? AudioOut { get; set; }
     /// <summary>Host name or address of the machine that runs `holdout serve`.</summary>
     public string? Server { get; set; }
+    public bool Battle { get; set; }
     public bool Uncapped { get; set; }
 
     public static PlayOptions Parse(string[] args)
@@ -114,6 +118,7 @@ public sealed class PlayOptions
                     break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--audio-out": o.AudioOut = Next(); break;
+                case "--battle": o.Battle = true; break;
                 case "--server":
                     o.Server = Next().Trim();
                     if (Uri.CheckHostName(o.Server.Trim('[', ']')) == UriHostNameType.Unknown)

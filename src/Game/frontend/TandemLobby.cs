@@ -209,6 +209,11 @@ public sealed class TandemLobby : Component, IRoomCallbacks
             client.JoinLobby();
         }
         SetStatus("Connected. Pick a room or press BATTLE.");
+        if (World.GetService<GameSettings>() is { QuickMatch: true } settings)
+        {
+            settings.QuickMatch = false;
+            OnBattleButtonClick();
+        }
     }
 
     public void OnLobbyJoined() => leftoverDisconnect = false;
