@@ -18,6 +18,7 @@ public static class Cli
           --frames N                 stop after N frames
           --screenshot FILE          write a PNG of the last frame (with --frames)
           --seed N                   seed the shared random generator
+          --audio-out FILE           mix everything the game plays into a WAV file (also without a sound device)
         holdout serve [--help]       run the room service and the backend for others to join
         holdout check-content        check every scene, template and table and print every error
         """;
@@ -61,6 +62,7 @@ public sealed class PlayOptions
     public int? Frames { get; set; }
     public string? Screenshot { get; set; }
     public int? Seed { get; set; }
+    public string? AudioOut { get; set; }
 
     public static PlayOptions Parse(string[] args)
     {
@@ -76,6 +78,7 @@ public sealed class PlayOptions
                     o.Frames = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f > 0 ? f : throw new ArgumentException("--frames takes a positive whole number");
                     break;
                 case "--screenshot": o.Screenshot = Next(); break;
+                case "--audio-out": o.AudioOut = Next(); break;
                 case "--seed":
                     o.Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : throw new ArgumentException("--seed takes a whole number");
                     break;

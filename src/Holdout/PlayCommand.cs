@@ -19,6 +19,14 @@ public static class PlayCommand
             return 3;
         }
 
+        AdSettings ads;
+        try { ads = AdSettings.From(config); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+
         var dataFolder = EngineLog.DefaultDataFolder();
         await using var services = await LocalServices.StartIfNeededAsync(config, dataFolder);
         using var world = new World(new WorldOptions
@@ -29,6 +37,16 @@ public static class PlayCommand
             Seed = options.Seed,
         });
         GameWorldSetup.Configure(world, services.Settings);
+        world.SetService(ads);
+        if (options.AudioOut is not null)
+        {
+            try { world.GetSystem<AudioSystem>().Record(options.AudioOut); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"--audio-out: {e.Message}");
+                return 2;
+            }
+        }
 
         int exit = 0;
         try { world.Scenes.LoadNow(options.Scene); }

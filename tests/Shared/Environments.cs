@@ -20,6 +20,11 @@ public static class Needs
 
     public static string? PostgresMissing => Postgres is null ? "no PostgreSQL server (HOLDOUT_TEST_POSTGRES is not set)" : null;
 
+    /// <summary>The sox command, for tests that measure recorded sound.</summary>
+    public static string? SoxMissing =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(System.IO.Path.PathSeparator)
+            .Any(d => d.Length > 0 && File.Exists(System.IO.Path.Combine(d, "sox"))) ? null : "sox is not installed";
+
     public static string? SkipUnlessCi(string? missing) => missing is not null && !InCi ? missing : null;
 }
 
@@ -27,6 +32,12 @@ public static class Needs
 public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute() => Skip = Needs.SkipUnlessCi(Needs.DisplayMissing);
+}
+
+/// <summary>A fact that needs the sox command.</summary>
+public sealed class SoxFactAttribute : FactAttribute
+{
+    public SoxFactAttribute() => Skip = Needs.SkipUnlessCi(Needs.SoxMissing);
 }
 
 /// <summary>A fact that needs a PostgreSQL server.</summary>

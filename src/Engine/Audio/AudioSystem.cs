@@ -22,6 +22,17 @@ public sealed class AudioSystem : WorldSystem
     private readonly Dictionary<AudioClip, Sound> loaded = new();
     private readonly List<(Sound Sound, double End, AudioSource Source, float Scale)> oneShots = new();
     private bool silentNoted;
+    private AudioRecorder? recorder;
+
+    /// <summary>Mixes everything this world plays, from now on, into a WAV file (works with or without a device).</summary>
+    public void Record(string path)
+    {
+        recorder?.Dispose();
+        recorder = new AudioRecorder(path, World.Clock.timeAsDouble);
+    }
+
+    /// <summary>Seconds written to the recording so far.</summary>
+    public double RecordedSeconds => recorder?.Seconds ?? 0;
 
     public bool DeviceAvailable => World.GetService<WindowHost>() is { AudioAvailable: true } && RaylibAudio.DeviceReady;
 
@@ -43,6 +54,7 @@ public sealed class AudioSystem : WorldSystem
     internal void OneShot(AudioSource source, AudioClip clip, float scale)
     {
         NoteActivity();
+        recorder?.OneShot(source, clip, scale, World.Clock.timeAsDouble);
         if (!DeviceAvailable) return;
         try
         {
@@ -63,6 +75,16 @@ public sealed class AudioSystem : WorldSystem
 
     public override void AfterLateFrame()
     {
+        if (recorder is not null)
+        {
+            try { recorder.Capture(sources, World.Clock.timeAsDouble); }
+            catch (IOException e)
+            {
+                World.Log.Error($"Audio recording stopped: {e.Message}");
+                recorder.Dispose();
+                recorder = null;
+            }
+        }
         if (!DeviceAvailable) return;
         try { Mix(); }
         catch (Exception e) { Fail(e); }
@@ -120,6 +142,8 @@ public sealed class AudioSystem : WorldSystem
 
     public override void OnDetached()
     {
+        recorder?.Dispose();
+        recorder = null;
         if (!DeviceAvailable) return;
         foreach (var v in voices.Values) Release(v);
         foreach (var o in oneShots) RaylibAudio.UnloadAlias(o.Sound);

@@ -45,6 +45,7 @@ public static class WindowRunner
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = (float)(now - last);
                 last = now;
+                if (host.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
                 host.Width = Raylib.GetScreenWidth();
                 host.Height = Raylib.GetScreenHeight();
 

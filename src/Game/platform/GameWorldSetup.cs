@@ -10,6 +10,7 @@ public static class GameWorldSetup
     public static void Configure(World world, GameSettings settings)
     {
         world.SetService(settings);
+        world.GetSystem<UserSettingsSystem>();
         var client = new RoomClient(new RoomClientSettings
         {
             Host = settings.RealtimeHost,
@@ -25,7 +26,8 @@ public static class GameWorldSetup
 
         // Backend callbacks arrive on the world's main thread, between frames.
         string dataFolder = Path.GetDirectoryName(world.Prefs.FilePath)!;
-        world.SetService(new BackendClient(new Uri(settings.BackendUrl), settings.TitleId, world.Post,
+        world.SetService<IBackendClient>(new BackendClient(new Uri(settings.BackendUrl), settings.TitleId, world.Post,
             deviceId: DeviceIdentity.LoadOrCreate(dataFolder)));
+        world.SetService(CredentialStores.Open(settings.CredentialStore, dataFolder, world.Log));
     }
 }
