@@ -42,6 +42,16 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     private readonly List<IRoomCallbacks> callbacks = new();
     private readonly PacketWriter writer = new(512);
     private readonly object sendGate = new();
+    // Reliable messages held back by pacing, in order; streams over the budget are skipped instead.
+    private readonly Queue<byte[]> paced = new();
+    private double tokens = double.NaN, pacedRate = DefaultRate * PaceShare, pacedBurst = DefaultBurst * BurstShare;
+    private long refilledAt;
+    private long streamsSkipped;
+
+    // Until the server's limits arrive, the server's defaults.
+    private const double DefaultRate = 400, DefaultBurst = 1000;
+    // Below the server's limits: what goes out paced may arrive bunched by the network.
+    private const double PaceShare = 0.9, BurstShare = 0.5;
     private readonly Stopwatch local = Stopwatch.StartNew();
     private LiteNetPeer? peer;
     private double timeOffset = double.NaN, bestRtt = double.MaxValue;
@@ -161,6 +171,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     /// <summary>As <see cref="ManualUpdate(float)"/>; without <paramref name="receive"/> the socket is not read (its owner knows it has nothing).</summary>
     internal void ManualUpdate(float elapsedMs, bool receive)
     {
+        if (paced.Count > 0) ReleasePaced();
         if (receive) net.PollEvents();
         net.ManualUpdate(elapsedMs);
     }
@@ -238,6 +249,8 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
         if (peer is null || !InRoom) return;
         lock (sendGate)
         {
+            // A stream tick is superseded by the next one: over the budget it is skipped, not queued.
+            if (paced.Count > 0 || !TakeToken()) { streamsSkipped++; return; }
             peer.Send(StreamMsg.Write(writer, viewId, values).Span, DeliveryMethod.Sequenced);
         }
         Flush();
@@ -253,8 +266,56 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     private void Send<T>(T message) where T : IMessage<T>
     {
         if (peer is null || State is ClientState.Disconnected or ClientState.Connecting) return;
-        lock (sendGate) peer.Send(message.Write(writer).Span, DeliveryMethod.ReliableOrdered);
+        lock (sendGate)
+        {
+            var packet = message.Write(writer).Span;
+            if (paced.Count == 0 && TakeToken()) peer.Send(packet, DeliveryMethod.ReliableOrdered);
+            else paced.Enqueue(packet.ToArray());
+        }
         Flush();
+    }
+
+    /// <summary>Reliable messages waiting for the send budget (they go out in order as it refills).</summary>
+    public int PacedMessages { get { lock (sendGate) return paced.Count; } }
+
+    /// <summary>Stream ticks skipped since connecting because the send budget was spent.</summary>
+    public long StreamsSkipped => Interlocked.Read(ref streamsSkipped);
+
+    /// <summary>Takes one message from the client's own token bucket, kept under the server's limits. Called under the send lock.</summary>
+    private bool TakeToken()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (double.IsNaN(tokens)) tokens = pacedBurst;
+        else tokens = Math.Min(pacedBurst, tokens + (now - refilledAt) * pacedRate / Stopwatch.Frequency);
+        refilledAt = now;
+        if (tokens < 1) return false;
+        tokens -= 1;
+        return true;
+    }
+
+    /// <summary>Sends what pacing held back, as far as the budget allows.</summary>
+    private void ReleasePaced()
+    {
+        bool sent = false;
+        lock (sendGate)
+        {
+            while (peer is not null && paced.Count > 0 && TakeToken())
+            {
+                peer.Send(paced.Dequeue(), DeliveryMethod.ReliableOrdered);
+                sent = true;
+            }
+        }
+        if (sent) Flush();
+    }
+
+    private void ApplyLimits(WelcomeMsg limits)
+    {
+        lock (sendGate)
+        {
+            pacedRate = limits.MessagesPerSecond * PaceShare;
+            pacedBurst = Math.Max(1, Math.Floor(limits.MessageBurst * BurstShare));
+            if (!double.IsNaN(tokens)) tokens = Math.Min(tokens, pacedBurst);
+        }
     }
 
     private void Flush()
@@ -317,6 +378,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
 
     private void SendTimeRequest(LiteNetPeer p)
     {
+        lock (sendGate) if (!TakeToken()) return;
         p.Send(new TimeRequestMsg(LocalSeconds).Write(new PacketWriter(32)).Span, DeliveryMethod.Unreliable);
     }
 
@@ -326,6 +388,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     public int Poll()
     {
         int handled = 0;
+        if (paced.Count > 0) ReleasePaced();
         if (IsConnected && peer is not null && LocalSeconds >= nextTimeSync)
         {
             nextTimeSync = LocalSeconds + 1;
@@ -352,6 +415,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
                 LocalParticipant.ActorNumber = 0;
                 peer = null;
                 bestRtt = double.MaxValue;
+                lock (sendGate) { paced.Clear(); tokens = double.NaN; }
                 LastDisconnectReason = reason;
                 if (hadRoom) ObjectEvents?.OnRoomChanged();
                 Raise(c => c.OnDisconnected(reason));
@@ -387,6 +451,9 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
         var room = CurrentRoom;
         switch (kind)
         {
+            case MessageKind.Welcome:
+                ApplyLimits(WelcomeMsg.Read(ref r));
+                break;
             case MessageKind.JoinedLobby:
                 JoinedLobbyMsg.Read(ref r);
                 InLobby = true;

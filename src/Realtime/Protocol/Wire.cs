@@ -52,6 +52,7 @@ public enum MessageKind : byte
     StreamRelay = 79,
     LeftRoom = 80,
     RoomFlags = 81,
+    Welcome = 82,
 }
 
 /// <summary>Which request an <see cref="MessageKind.OperationFailed"/> answers.</summary>

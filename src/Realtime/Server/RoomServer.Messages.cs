@@ -20,7 +20,7 @@ public sealed partial class RoomServer
         if (data.Length >= 2 && data[1] is (byte)MessageKind.Stream or (byte)MessageKind.TimeRequest && data.Length <= options.MaxMessageBytes && !m.Kicked)
         {
             counted = true;
-            withinLimit = CountMessage(m);
+            withinLimit = TakeToken(m);
             if (withinLimit && (data[1] == (byte)MessageKind.Stream ? TryRelayStream(m, data) : TryAnswerTime(m, data))) return;
         }
         long waitFrom = Stopwatch.GetTimestamp();
@@ -28,35 +28,27 @@ public sealed partial class RoomServer
         {
             long heldFrom = Stopwatch.GetTimestamp();
             lockWaitTicks += heldFrom - waitFrom;
+            long before = Interlocked.Read(ref messagesOut);
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             try
             {
                 if (m.Kicked) return;
-                if (!(counted ? withinLimit : CountMessage(m)))
-                {
-                    // One log line per window keeps a flood from flooding the log too.
-                    if (m.MessagesInWindow == options.MaxMessagesPerSecond + 1)
-                        Violation(m, $"more than {options.MaxMessagesPerSecond} messages per second");
-                    else if (++m.Violations >= options.MaxViolations) Kick(m, "too many rule breaks (message rate)");
-                    return;
-                }
-                if (data.Length > options.MaxMessageBytes)
-                {
-                    Violation(m, $"message of {data.Length} bytes is over the limit of {options.MaxMessageBytes}");
-                    return;
-                }
-                long before = Interlocked.Read(ref messagesOut);
-                long a0 = GC.GetAllocatedBytesForCurrentThread();
-                try { Handle(m, data); }
-                catch (ProtocolException e) { Violation(m, "malformed message: " + e.Message); }
-                catch (Exception e)
-                {
-                    // A fault of ours must not take the receive thread (and every room) down with it.
-                    logger.LogError(e, "Message from {Member} could not be handled; dropped", m.ToString());
-                }
+                if (!(counted ? withinLimit : TakeToken(m))) RateExceeded(m);
+                else if (data.Length > options.MaxMessageBytes) Violation(m, $"message of {data.Length} bytes is over the limit of {options.MaxMessageBytes}");
+                else Handle(m, data);
+            }
+            catch (ProtocolException e) { Violation(m, "malformed message: " + e.Message); }
+            catch (Exception e)
+            {
+                // A fault of ours must not take the receive thread (and every room) down with it.
+                logger.LogError(e, "Message from {Member} could not be handled; dropped", m.ToString());
+            }
+            finally
+            {
                 sent = Interlocked.Read(ref messagesOut) != before;
                 handlerAllocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+                lockHeldTicks += Stopwatch.GetTimestamp() - heldFrom;
             }
-            finally { lockHeldTicks += Stopwatch.GetTimestamp() - heldFrom; }
         }
         // A stream relay leaves the lock with its recipients and goes out here, so the receive
         // threads of the other listeners are not held up by its sends.
