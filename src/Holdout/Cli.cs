@@ -19,6 +19,7 @@ public static class Cli
           --screenshot FILE          write a PNG of the last frame (with --frames)
           --seed N                   seed the shared random generator
           --audio-out FILE           mix everything the game plays into a WAV file (also without a sound device)
+          --uncapped                 no vsync or frame cap (the frame log then shows what a frame costs)
         holdout serve [--help]       run the room service and the backend for others to join
         holdout check-content        check every scene, template and table and print every error
         """;
@@ -63,6 +64,7 @@ public sealed class PlayOptions
     public string? Screenshot { get; set; }
     public int? Seed { get; set; }
     public string? AudioOut { get; set; }
+    public bool Uncapped { get; set; }
 
     public static PlayOptions Parse(string[] args)
     {
@@ -79,6 +81,7 @@ public sealed class PlayOptions
                     break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--audio-out": o.AudioOut = Next(); break;
+                case "--uncapped": o.Uncapped = true; break;
                 case "--seed":
                     o.Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : throw new ArgumentException("--seed takes a whole number");
                     break;

@@ -59,7 +59,7 @@ public static class PlayCommand
         }
         world.Scenes.SceneLoadFailed += e => ShowError(world, e);
 
-        var run = new RunOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot };
+        var run = new RunOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, Uncapped = options.Uncapped };
         try
         {
             if (options.Headless) HeadlessRunner.Run(world, run);

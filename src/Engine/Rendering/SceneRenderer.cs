@@ -49,6 +49,7 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
     // Real time between drawn frames, reported when the world closes.
     private readonly System.Diagnostics.Stopwatch clock = new();
     private readonly List<double> frameMs = new(4096);
+    private readonly List<int> drawCalls = new(4096);
     private double lastFrameAt = -1;
 
     /// <summary>Median and 99th-percentile real time between the frames drawn so far, in milliseconds.</summary>
@@ -60,11 +61,29 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
         return (sorted.Length, sorted[sorted.Length / 2], sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))]);
     }
 
+    /// <summary>Median and largest number of meshes drawn per frame over the frames measured.</summary>
+    public (int Median, int Max) DrawCalls()
+    {
+        if (drawCalls.Count == 0) return (DrawnLastFrame, DrawnLastFrame);
+        var sorted = drawCalls.ToArray();
+        Array.Sort(sorted);
+        return (sorted[sorted.Length / 2], sorted[^1]);
+    }
+
+    /// <summary>Forgets the frames measured so far (a benchmark starts measuring once its scene is staged).</summary>
+    public void ResetFrameLog()
+    {
+        frameMs.Clear();
+        drawCalls.Clear();
+        lastFrameAt = -1;
+    }
+
     public override void OnDetached()
     {
         var (n, median, p99) = FrameTimes();
+        var (calls, maxCalls) = DrawCalls();
         if (n >= 30)
-            World.Log.Info(FormattableString.Invariant($"Rendered {n} frames: median {median:0.0} ms ({1000 / median:0} fps), p99 {p99:0.0} ms; {DrawnLastFrame} draw calls in the last frame"));
+            World.Log.Info(FormattableString.Invariant($"Rendered {n} frames: median {median:0.0} ms ({1000 / median:0} fps), p99 {p99:0.0} ms; draw calls per frame: median {calls}, max {maxCalls}"));
     }
 
     public void Render(RenderFrame frame)
@@ -127,6 +146,7 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
         foreach (var r in moved) { Remove(r); Add(r); }
         moved.Clear();
         DrawnLastFrame = drawn;
+        if (Time.frameCount > 10 && drawCalls.Count < 100_000) drawCalls.Add(drawn);
 
         DrawParticles();
         Raylib.EndMode3D();

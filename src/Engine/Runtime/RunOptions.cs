@@ -12,4 +12,6 @@ public sealed class RunOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public string Title { get; set; } = "Holdout";
+    /// <summary>No vsync and no frame cap: frames come as fast as they are made (measuring the renderer).</summary>
+    public bool Uncapped { get; set; }
 }
