@@ -32,12 +32,14 @@ internal static class RealtimeLauncher
           Realtime:Listeners            transports on Port, Port+1, ... each with its own update thread (default 1)
           Realtime:NativeSockets        direct socket calls on Linux and Windows (default false)
           Realtime:SocketBufferBytes    socket buffer size asked for each listener; the system caps it (default 8388608)
-          Realtime:FlushOnSend          wake the transport after each relayed message: lowest latency at light load (default false)
+          Realtime:FlushOnSendPeers     a listener with at most this many members sends each relay at once; above,
+                                        its update period sends what is queued together (default 128)
+          Realtime:FlushOnSend          wake the transport after every relay whatever the load (default false)
           Realtime:DisconnectTimeoutMs  silence after which a member is dropped (default 5000)
           Realtime:StatsSeconds         how often `holdout serve` prints the counters (default 10; 0 for never)
           Game:StreamRate               state stream ticks per second of each client (default 10)
-        For thousands of members, run `holdout serve` with DOTNET_gcServer=1 (parallel collector): the
-        default one pauses the server for tens of milliseconds per collection under that load.
+        The program runs under the parallel collector (its runtime configuration), which thousands of
+        members need.
         """;
 
     /// <summary>Returns the running service, or null when none is started here.</summary>

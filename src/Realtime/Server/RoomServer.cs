@@ -41,6 +41,7 @@ public sealed partial class RoomServer : ILiteNetEventListener, IDisposable
         for (int i = 0; i < transports.Length; i++)
             transports[i] = new RoomTransport(this)
             {
+                Index = i,
                 UnsyncedEvents = true,
                 AutoRecycle = true,
                 UpdateTime = Math.Max(1, options.UpdateTimeMs),
@@ -111,13 +112,15 @@ public sealed partial class RoomServer : ILiteNetEventListener, IDisposable
             members.Remove(m);
             Counters.ConnectedMembers = members.Count;
         }
+        Flush();
         logger.LogInformation("Member {User} disconnected ({Reason})", m.UserId, info.Reason);
     }
 
     void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
         logger.LogWarning("Network error {Error} with {Endpoint}", socketError, endPoint);
 
-    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
+        OnProbe(remoteEndPoint, new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes));
     void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
     void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
     void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) { }
@@ -128,13 +131,44 @@ public sealed partial class RoomServer : ILiteNetEventListener, IDisposable
     {
         m.Peer.Send(w.Span, method);
         Interlocked.Increment(ref messagesOut);
+        Wake(m.Peer);
     }
 
     private void Send(ServerMember m, byte[] packet, DeliveryMethod method)
     {
         m.Peer.Send(packet, method);
         Interlocked.Increment(ref messagesOut);
+        Wake(m.Peer);
     }
+
+    /// <summary>
+    /// The flush policy. A message's sends are marked on their listeners and flushed together once it
+    /// is handled. A lightly loaded listener is then woken at once, so a relay leaves without waiting;
+    /// a busy one waits for its update period, which sends everything queued since its last pass
+    /// together (a pass visits every member of the listener, so waking it per message would spend a
+    /// core on passes once it holds hundreds of members).
+    /// </summary>
+    private void Wake(LiteNetPeer p)
+    {
+        if (p.NetManager is RoomTransport t) wakeMask |= 1UL << t.Index;
+    }
+
+    /// <summary>Wakes the listeners that the message just handled sent on, where the policy says so.</summary>
+    private void Flush()
+    {
+        ulong mask = wakeMask;
+        if (mask == 0) return;
+        wakeMask = 0;
+        for (int i = 0; i < transports.Length; i++)
+        {
+            if ((mask & (1UL << i)) == 0) continue;
+            var t = transports[i];
+            if (options.FlushOnSend || t.ConnectedPeersCount <= options.FlushOnSendPeers) t.TriggerUpdate();
+        }
+    }
+
+    // Per receive thread: the listeners its current message sent on.
+    [ThreadStatic] private static ulong wakeMask;
 
     private void Relay(ServerRoom room, ServerMember sender, PacketWriter w, DeliveryMethod method)
     {
