@@ -19,6 +19,8 @@ public static class Cli
           --screenshot FILE          write a PNG of the last frame (with --frames)
           --seed N                   seed the shared random generator
           --audio-out FILE           mix everything the game plays into a WAV file (also without a sound device)
+          --bots N                   add N bots to the room you host or join; with --headless and --scene,
+                                     N bots play a whole match alone and print each wave and the result
         holdout serve [--help]       run the room service and the backend for others to join
         holdout check-content        check every scene, template and table and print every error
         """;
@@ -63,6 +65,7 @@ public sealed class PlayOptions
     public string? Screenshot { get; set; }
     public int? Seed { get; set; }
     public string? AudioOut { get; set; }
+    public int Bots { get; set; }
 
     public static PlayOptions Parse(string[] args)
     {
@@ -79,6 +82,9 @@ public sealed class PlayOptions
                     break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--audio-out": o.AudioOut = Next(); break;
+                case "--bots":
+                    o.Bots = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var b) && b is > 0 and <= 16 ? b : throw new ArgumentException("--bots takes a whole number from 1 to 16");
+                    break;
                 case "--seed":
                     o.Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : throw new ArgumentException("--seed takes a whole number");
                     break;
