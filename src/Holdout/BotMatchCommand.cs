@@ -12,7 +12,8 @@ public static class BotMatchCommand
             Console.Error.WriteLine("--headless --bots needs --scene with a match level (SampleScene or Level2)");
             return 2;
         }
-        using var match = new BotMatch(settings, Path.Combine(dataFolder, "bots"), options.Bots, options.Scene);
+        Action<Holdout.Engine.World>? prepare = options.Scene == PracticeYard.Scene ? PracticeYard.Prepare : null;
+        using var match = new BotMatch(settings, Path.Combine(dataFolder, "bots"), options.Bots, options.Scene, prepareWorld: prepare);
         match.WaveDone += w => Console.WriteLine(w);
         var result = match.Run();
         Console.WriteLine(result.Lines().Last());

@@ -238,7 +238,9 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
         if (peer is null || !InRoom) return;
         lock (sendGate)
         {
-            peer.Send(StreamMsg.Write(writer, viewId, values).Span, DeliveryMethod.Sequenced);
+            var span = StreamMsg.Write(writer, viewId, values).Span;
+            Interlocked.Add(ref bytesSent, span.Length);
+            peer.Send(span, DeliveryMethod.Sequenced);
         }
         Flush();
     }
@@ -253,9 +255,22 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     private void Send<T>(T message) where T : IMessage<T>
     {
         if (peer is null || State is ClientState.Disconnected or ClientState.Connecting) return;
-        lock (sendGate) peer.Send(message.Write(writer).Span, DeliveryMethod.ReliableOrdered);
+        lock (sendGate)
+        {
+            var span = message.Write(writer).Span;
+            Interlocked.Add(ref bytesSent, span.Length);
+            peer.Send(span, DeliveryMethod.ReliableOrdered);
+        }
         Flush();
     }
+
+    private long bytesSent, bytesReceived;
+
+    /// <summary>Message bytes handed to the transport so far (its own headers not included).</summary>
+    public long BytesSent => Interlocked.Read(ref bytesSent);
+
+    /// <summary>Message bytes received so far (the transport's own headers not included).</summary>
+    public long BytesReceived => Interlocked.Read(ref bytesReceived);
 
     private void Flush()
     {
@@ -286,6 +301,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer p, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {
         var span = new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
+        Interlocked.Add(ref bytesReceived, span.Length);
         if (span.Length >= 2 && span[1] == (byte)MessageKind.TimeReply)
         {
             try
