@@ -98,14 +98,6 @@ public sealed partial class RoomServer
     }
 
     /// <summary>Relays a well-formed stream from its object's owner; false (nothing sent) when the full path must decide.</summary>
-    /// <summary>Who may stream a view: scene objects (authored views) belong to the room like room objects, so the host; null for an unknown view.</summary>
-    private static int? StreamOwner(ServerRoom room, int view)
-    {
-        if (view > 0 && view < Wire.ViewBlock) return room.HostActor;
-        if (!room.Objects.TryGetValue(view, out var o)) return null;
-        return o.IsRoomObject ? room.HostActor : o.OwnerActor;
-    }
-
     private bool TryRelayStream(ServerMember m, ReadOnlySpan<byte> data)
     {
         var room = Volatile.Read(ref m.Room);
