@@ -23,6 +23,7 @@ public sealed class RealtimeBench : IBenchmark
     private static bool Native, GeneratorNative, AllocProfile, ServerGc, SelectSockets;
     private static int SocketBuffer, ServerGen0Mb;
     private static int Listeners = 1;
+    private static string? ServerCpus, GeneratorCpus;
     private const string Secret = "bench-secret-0123456789-abcdefghijklmnop";
 
     public async Task<int> RunAsync(string[] args)
@@ -31,7 +32,9 @@ public sealed class RealtimeBench : IBenchmark
         // Thousands of simulated transports make a large, busy heap: a single-threaded collector pauses
         // every generator thread for tens of milliseconds per collection, which shows up as latency.
         // Run the members under the parallel collector unless told otherwise.
-        if (!System.Runtime.GCSettings.IsServerGC && !args.Contains("--generator-workstation-gc")) return RelaunchWithServerGc(args);
+        ServerCpus = OptionOrNull(args, "--server-cpus");
+        GeneratorCpus = OptionOrNull(args, "--generator-cpus");
+        if (!args.Contains("--relaunched") && (GeneratorCpus is not null || !System.Runtime.GCSettings.IsServerGC && !args.Contains("--generator-workstation-gc"))) return RelaunchWithServerGc(args);
         var counts = Option(args, "--members", "1000,4000,10000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
         double seconds = double.Parse(Option(args, "--seconds", "8"), CultureInfo.InvariantCulture);
         int threads = int.Parse(Option(args, "--threads", "8"), CultureInfo.InvariantCulture);
@@ -45,7 +48,7 @@ public sealed class RealtimeBench : IBenchmark
         ServerGen0Mb = int.Parse(Option(args, "--server-gen0-mb", "0"), CultureInfo.InvariantCulture);
         SocketBuffer = int.Parse(Option(args, "--server-socket-buffer", (8 * 1024 * 1024).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
         Listeners = int.Parse(Option(args, "--server-listeners", "4"), CultureInfo.InvariantCulture);
-        Console.WriteLine($"realtime: rooms of 4, pose stream 10 Hz, 2 buffered calls/s per member; {seconds:0} s measured per run; {threads} generator threads; server update {updateMs} ms, {Listeners} listener(s){(Native ? ", native sockets" : "")}{(args.Contains("--server-flush") ? ", flush on send" : "")}; collectors: generator {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, server {(ServerGc ? "server (2 heaps)" : "workstation")}{(ServerGen0Mb > 0 ? $", server gen0 budget {ServerGen0Mb} MB" : "")}");
+        Console.WriteLine($"realtime: rooms of 4, pose stream 10 Hz, 2 buffered calls/s per member; {seconds:0} s measured per run; {threads} generator threads; server update {updateMs} ms, {Listeners} listener(s){(Native ? ", native sockets" : "")}{(args.Contains("--server-flush") ? ", flush on send" : "")}; collectors: generator {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, server {(ServerGc ? "server (2 heaps)" : "workstation")}{(ServerGen0Mb > 0 ? $", server gen0 budget {ServerGen0Mb} MB" : "")}; server cpus {ServerCpus ?? "any"}, generator cpus {GeneratorCpus ?? "any"}");
         bool flush = args.Contains("--server-flush");
 
         foreach (int n in counts)
@@ -63,6 +66,9 @@ public sealed class RealtimeBench : IBenchmark
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(RealtimeBench).Assembly.Location);
         psi.ArgumentList.Add("realtime");
         foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--relaunched");
+        Pin(psi, OptionOrNull(args, "--generator-cpus"));
+        if (args.Contains("--generator-workstation-gc")) { using var w = Process.Start(psi)!; w.WaitForExit(); return w.ExitCode; }
         psi.Environment["DOTNET_gcServer"] = "1";
         psi.Environment["DOTNET_GCHeapCount"] = "4";
         psi.Environment["DOTNET_GCNoAffinitize"] = "1";
@@ -73,6 +79,23 @@ public sealed class RealtimeBench : IBenchmark
         using var p = Process.Start(psi)!;
         p.WaitForExit();
         return p.ExitCode;
+    }
+
+    private static string? OptionOrNull(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    /// <summary>Runs the process on the given CPUs ("0-7", "8,9,10"): through taskset, so every thread it starts inherits them.</summary>
+    private static void Pin(ProcessStartInfo psi, string? cpus)
+    {
+        if (cpus is null) return;
+        if (!File.Exists("/usr/bin/taskset")) throw new InvalidOperationException("--server-cpus and --generator-cpus need taskset (util-linux)");
+        psi.ArgumentList.Insert(0, psi.FileName);
+        psi.ArgumentList.Insert(0, cpus);
+        psi.ArgumentList.Insert(0, "-c");
+        psi.FileName = "/usr/bin/taskset";
     }
 
     private static string Option(string[] args, string name, string fallback)
@@ -191,6 +214,7 @@ public sealed class RealtimeBench : IBenchmark
             psi.ArgumentList.Add(SocketBuffer.ToString(CultureInfo.InvariantCulture));
             psi.ArgumentList.Add("--listeners");
             psi.ArgumentList.Add(Listeners.ToString(CultureInfo.InvariantCulture));
+            Pin(psi, ServerCpus);
             var p = Process.Start(psi)!;
             var ready = p.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server child did not start");
             var ports = ready.Split(' ').Skip(1).Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();

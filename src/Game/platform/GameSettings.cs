@@ -23,6 +23,11 @@ public sealed class GameSettings
     /// <summary>The game's page on a social network, opened from the launcher.</summary>
     public string SocialPage { get; set; } = "https://social.example/holdoutgame";
 
+    /// <summary>Controls of the local player's avatar: "keyboard" (keys and mouse) or "touch" (on-screen pad and buttons).</summary>
+    public string Controls { get; set; } = "keyboard";
+    /// <summary>Where the password is kept: "auto", "secret-service" or "file".</summary>
+    public string CredentialStore { get; set; } = "auto";
+
     /// <summary>Reads the "Game" section; missing keys keep their defaults.</summary>
     public static GameSettings From(IConfiguration config)
     {

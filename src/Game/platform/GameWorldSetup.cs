@@ -27,7 +27,8 @@ public static class GameWorldSetup
 
         // Backend callbacks arrive on the world's main thread, between frames.
         string dataFolder = Path.GetDirectoryName(world.Prefs.FilePath)!;
-        world.SetService(new BackendClient(new Uri(settings.BackendUrl), settings.TitleId, world.Post,
+        world.SetService<IBackendClient>(new BackendClient(new Uri(settings.BackendUrl), settings.TitleId, world.Post,
             deviceId: DeviceIdentity.LoadOrCreate(dataFolder)));
+        world.SetService(CredentialStores.Open(settings.CredentialStore, dataFolder, world.Log));
     }
 }

@@ -40,6 +40,7 @@ public sealed class CameraController : Component
     {
         rigview ??= GetComponent<VirtualCamera>();
         composer ??= rigview?.composer ?? GetComponent<CameraComposer>();
+        anim ??= player?.GetComponentInChildren<Animator>();
         chest = anim?.GetBoneTransform(HumanBone.Chest);
         weaponScript = player?.GetComponent<WeaponHandle>();
     }

@@ -52,7 +52,17 @@ public sealed partial class PlayerController : Component
 
     private bool IsOwner => identity is null || identity.IsMine;
 
-    protected override void OnCreated() => identity = GetComponent<NetIdentity>();
+    protected override void OnCreated()
+    {
+        identity = GetComponent<NetIdentity>();
+        // The local player's choice of controls decides which variant its own avatar is.
+        if (IsOwner && World.GetService<GameSettings>() is { } settings)
+        {
+            bool touch = string.Equals(settings.Controls, "touch", StringComparison.OrdinalIgnoreCase);
+            isToAndroid = touch;
+            isToPc = !touch;
+        }
+    }
 
     protected override void OnStarted()
     {
@@ -61,8 +71,8 @@ public sealed partial class PlayerController : Component
             prController = GetComponent<CharacterMover>();
             playerAnim ??= GetComponentInChildren<Animator>();
             if (isToPc) playerPad?.SetActive(false);
+            Input.LockPointer(true);
         }
-        Input.LockPointer(true);
     }
 
     protected override void OnPhysicsStep()

@@ -64,6 +64,7 @@ public sealed class PlayerStats : Component
 
     protected override void OnStarted()
     {
+        playerAnim ??= GetComponentInChildren<Animator>();
         if (!IsOwner) return;
         if (barHeadPlayer is not null) barHeadPlayer.interactable = false;
         SetStats();
@@ -73,12 +74,29 @@ public sealed class PlayerStats : Component
     /// <summary>Starting figures: the account's gold and bullets (at least <see cref="MinimumAmmo"/>), full health.</summary>
     public void SetStats()
     {
+        var ledger = Ledger;
+        if (ledger is not null)
+        {
+            playerName = ledger.userNameId;
+            if (showName is not null) showName.text = playerName;
+            gold.amount = ledger.amountCurrency;
+            if (ledger.bullets <= MinimumAmmo) ledger.bullets = MinimumAmmo;
+            ammo.amount = ledger.bullets;
+        }
+        else
+        {
+            World.Log.Warning("No backend service object: the match starts from the authored tallies");
+            if (ammo.amount < MinimumAmmo) ammo.amount = MinimumAmmo;
+        }
         healthPlayer = 100;
         ShowCounters();
         totalKeys.amount = 0;
         amountGold = gold.amount;
         SetText(totalKeysText, 0);
+        if (canvasName is not null) canvasName.text = playerName ?? "";
     }
+
+    private static LedgerAuth? Ledger => LedgerAuth.ledgerAuth is { IsDestroyed: false } l ? l : null;
 
     private void ShowCounters()
     {
@@ -195,6 +213,17 @@ public sealed class PlayerStats : Component
     /// <summary>Reports the match's results to the backend.</summary>
     public void SetLedgerStats()
     {
+        if (Ledger is not { } ledger)
+        {
+            World.Log.Warning("Results not reported: no backend service object");
+            return;
+        }
+        ledger.SetListStats(LedgerAuth.Bullets, ammo.amount);
+        ledger.SetListStats(LedgerAuth.TotalKills, totalKills.amount + ledger.totalKills);
+        ledger.SetListStats(LedgerAuth.XpPlayer, xpPlayer.amount + ledger.xpPlayer);
+        ledger.AddCurrency(gold.amount - amountGold);
+        amountGold = gold.amount;
+        ledger.SetStats();
     }
 
     /// <summary>Publishes the match results on the local member for the end-of-match leaderboard.</summary>

@@ -20,7 +20,9 @@ internal static class RealtimeLauncher
           Realtime:TokenSecret          secret that signs room tokens (default: generated in the data folder)
           Realtime:MaxMessageBytes      largest accepted message (default 4096)
           Realtime:MaxStringBytes       longest accepted string field (default 1024)
-          Realtime:MaxMessagesPerSecond messages one member may send per second (default 400)
+          Realtime:MaxMessagesPerSecond messages one member may send per second on average (default 400);
+                                        a member over it is disconnected with the reason, never has messages dropped
+          Realtime:MessageBurst         messages a member may send at once above that rate (default 1000)
           Realtime:MaxBufferedCalls     buffered calls one room keeps for later joiners (default 20000)
           Realtime:MaxObjectsPerRoom    networked objects one room holds (default 5000)
           Realtime:MaxMembersPerRoom    most members of a room (default 16)

@@ -52,7 +52,7 @@ public sealed class Participant
         client.SendMemberProps(changes);
     }
 
-    internal void Apply(IDictionary<string, object?> changes)
+    internal void Apply(IEnumerable<KeyValuePair<string, object?>> changes)
     {
         foreach (var (k, v) in changes)
             if (v is null) Properties.Remove(k);

@@ -42,6 +42,16 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     private readonly List<IRoomCallbacks> callbacks = new();
     private readonly PacketWriter writer = new(512);
     private readonly object sendGate = new();
+    // Reliable messages held back by pacing, in order; streams over the budget are skipped instead.
+    private readonly Queue<byte[]> paced = new();
+    private double tokens = double.NaN, pacedRate = DefaultRate * PaceShare, pacedBurst = DefaultBurst * BurstShare;
+    private long refilledAt;
+    private long streamsSkipped;
+
+    // Until the server's limits arrive, the server's defaults.
+    private const double DefaultRate = 400, DefaultBurst = 1000;
+    // Below the server's limits: what goes out paced may arrive bunched by the network.
+    private const double PaceShare = 0.9, BurstShare = 0.5;
     private readonly Stopwatch local = Stopwatch.StartNew();
     private LiteNetPeer? peer;
     private double timeOffset = double.NaN, bestRtt = double.MaxValue;
@@ -127,10 +137,8 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             started = true;
         }
         var data = new NetDataWriter();
-        var w = new PacketWriter().U8(Wire.Version).Str(settings.AppId).Str(settings.AppVersion).Str(settings.Region)
-            .Str(CustomAuth?.Values.GetValueOrDefault("username") ?? "")
-            .Str(CustomAuth?.Values.GetValueOrDefault("token") ?? "")
-            .Str(Nickname);
+        var w = new ConnectRequest(settings.AppId, settings.AppVersion, settings.Region,
+            CustomAuth?.Values.GetValueOrDefault("username") ?? "", CustomAuth?.Values.GetValueOrDefault("token") ?? "", Nickname).Write(new PacketWriter());
         sentNickname = Nickname;
         data.Put(w.ToArray());
         State = ClientState.Connecting;
@@ -163,6 +171,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     /// <summary>As <see cref="ManualUpdate(float)"/>; without <paramref name="receive"/> the socket is not read (its owner knows it has nothing).</summary>
     internal void ManualUpdate(float elapsedMs, bool receive)
     {
+        if (paced.Count > 0) ReleasePaced();
         if (receive) net.PollEvents();
         net.ManualUpdate(elapsedMs);
     }
@@ -172,16 +181,16 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
 
     // ---- lobby and rooms ----
 
-    public void JoinLobby() => Send(writer => writer.Begin(MessageKind.JoinLobby));
-    public void JoinRandom() { State = ClientState.Joining; Send(w => w.Begin(MessageKind.JoinRandom)); }
-    public void JoinRoom(string name) { State = ClientState.Joining; Send(w => w.Begin(MessageKind.JoinRoom).Str(name)); }
+    public void JoinLobby() => Send(new JoinLobbyMsg());
+    public void JoinRandom() { State = ClientState.Joining; Send(new JoinRandomMsg()); }
+    public void JoinRoom(string name) { State = ClientState.Joining; Send(new JoinRoomMsg(name)); }
 
     public void CreateRoom(string name, RoomSettings? options = null)
     {
         options ??= new RoomSettings();
         State = ClientState.Joining;
         Interlocked.Increment(ref inFlightCreate);
-        Send(w => w.Begin(MessageKind.CreateRoom).Str(name).Bool(options.Visible).Bool(options.Open).U8(options.MaxMembers));
+        Send(new CreateRoomMsg(name, options.Visible, options.Open, options.MaxMembers));
     }
 
     /// <summary>Leaves the room; the flag asks to stay an inactive member (rooms here keep none, so the member's objects go at once).</summary>
@@ -189,7 +198,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     {
         if (!InRoom) return;
         State = ClientState.Leaving;
-        Send(w => w.Begin(MessageKind.LeaveRoom).Bool(becomeInactive));
+        Send(new LeaveRoomMsg(becomeInactive));
     }
 
     public void SetRoomProperties(IDictionary<string, object?> changes)
@@ -198,7 +207,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
         foreach (var (k, v) in changes)
             if (v is null) room.Properties.Remove(k);
             else room.Properties[k] = v;
-        Send(w => w.Begin(MessageKind.SetRoomProps).Props(changes));
+        Send(new SetRoomPropsMsg(changes.AsReadOnly()));
     }
 
     /// <summary>Opens or closes, shows or hides the room in the lobby (host only).</summary>
@@ -207,7 +216,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
         if (CurrentRoom is not { } room || !IsHost) return;
         room.IsOpen = open;
         room.IsVisible = visible;
-        Send(w => w.Begin(MessageKind.SetRoomFlags).Bool(open).Bool(visible));
+        Send(new SetRoomFlagsMsg(open, visible));
     }
 
     /// <summary>Records the host's level for the room; the engine glue loads it locally.</summary>
@@ -215,11 +224,11 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     {
         if (CurrentRoom is not { } room || !IsHost) return;
         room.Level = scene;
-        Send(w => w.Begin(MessageKind.LoadLevel).Str(scene));
+        Send(new LoadLevelMsg(scene));
     }
 
-    internal void SendNickname(string nick) => Send(w => w.Begin(MessageKind.SetNickname).Str(nick));
-    internal void SendMemberProps(IDictionary<string, object?> changes) => Send(w => w.Begin(MessageKind.SetMemberProps).Props(changes));
+    internal void SendNickname(string nick) => Send(new SetNicknameMsg(nick));
+    internal void SendMemberProps(IDictionary<string, object?> changes) => Send(new SetMemberPropsMsg(changes.AsReadOnly()));
 
     // ---- objects ----
 
@@ -227,12 +236,12 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     public int ViewBase => LocalParticipant.ActorNumber * Wire.ViewBlock;
 
     public void SendSpawn(int viewId, bool roomObject, string template, Vector3 position, Quaternion rotation) =>
-        Send(w => w.Begin(MessageKind.Spawn).I32(viewId).Bool(roomObject).Str(template).Vec3(position).Quat(rotation));
+        Send(new SpawnMsg(viewId, roomObject, template, position, rotation));
 
-    public void SendDestroy(int viewId) => Send(w => w.Begin(MessageKind.Destroy).I32(viewId));
+    public void SendDestroy(int viewId) => Send(new DestroyMsg(viewId));
 
     public void SendCall(int viewId, CallTarget target, string name, IReadOnlyList<object?> args) =>
-        Send(w => w.Begin(MessageKind.Call).I32(viewId).U8((byte)target).Str(name).Values(args));
+        Send(new CallMsg(viewId, target, name, args));
 
     /// <summary>Sends one object's stream values (already encoded with <see cref="PacketWriter.Value"/>).</summary>
     public void SendStream(int viewId, ReadOnlySpan<byte> values)
@@ -240,8 +249,9 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
         if (peer is null || !InRoom) return;
         lock (sendGate)
         {
-            writer.Begin(MessageKind.Stream).I32(viewId).Bytes(values);
-            peer.Send(writer.Span, DeliveryMethod.Sequenced);
+            // A stream tick is superseded by the next one: over the budget it is skipped, not queued.
+            if (paced.Count > 0 || !TakeToken()) { streamsSkipped++; return; }
+            peer.Send(StreamMsg.Write(writer, viewId, values).Span, DeliveryMethod.Sequenced);
         }
         Flush();
     }
@@ -253,15 +263,59 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
         Flush();
     }
 
-    private void Send(Action<PacketWriter> build)
+    private void Send<T>(T message) where T : IMessage<T>
     {
         if (peer is null || State is ClientState.Disconnected or ClientState.Connecting) return;
         lock (sendGate)
         {
-            build(writer);
-            peer.Send(writer.Span, DeliveryMethod.ReliableOrdered);
+            var packet = message.Write(writer).Span;
+            if (paced.Count == 0 && TakeToken()) peer.Send(packet, DeliveryMethod.ReliableOrdered);
+            else paced.Enqueue(packet.ToArray());
         }
         Flush();
+    }
+
+    /// <summary>Reliable messages waiting for the send budget (they go out in order as it refills).</summary>
+    public int PacedMessages { get { lock (sendGate) return paced.Count; } }
+
+    /// <summary>Stream ticks skipped since connecting because the send budget was spent.</summary>
+    public long StreamsSkipped => Interlocked.Read(ref streamsSkipped);
+
+    /// <summary>Takes one message from the client's own token bucket, kept under the server's limits. Called under the send lock.</summary>
+    private bool TakeToken()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (double.IsNaN(tokens)) tokens = pacedBurst;
+        else tokens = Math.Min(pacedBurst, tokens + (now - refilledAt) * pacedRate / Stopwatch.Frequency);
+        refilledAt = now;
+        if (tokens < 1) return false;
+        tokens -= 1;
+        return true;
+    }
+
+    /// <summary>Sends what pacing held back, as far as the budget allows.</summary>
+    private void ReleasePaced()
+    {
+        bool sent = false;
+        lock (sendGate)
+        {
+            while (peer is not null && paced.Count > 0 && TakeToken())
+            {
+                peer.Send(paced.Dequeue(), DeliveryMethod.ReliableOrdered);
+                sent = true;
+            }
+        }
+        if (sent) Flush();
+    }
+
+    private void ApplyLimits(WelcomeMsg limits)
+    {
+        lock (sendGate)
+        {
+            pacedRate = limits.MessagesPerSecond * PaceShare;
+            pacedBurst = Math.Max(1, Math.Floor(limits.MessageBurst * BurstShare));
+            if (!double.IsNaN(tokens)) tokens = Math.Min(tokens, pacedBurst);
+        }
     }
 
     private void Flush()
@@ -299,7 +353,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             {
                 var r = new PacketReader(span);
                 r.Header();
-                double sent = r.F64(), server = r.F64();
+                var (sent, server) = TimeReplyMsg.Read(ref r);
                 double now = LocalSeconds, rtt = now - sent;
                 // The sample with the shortest round trip bounds the error best.
                 if (rtt >= 0 && rtt <= bestRtt)
@@ -324,8 +378,8 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
 
     private void SendTimeRequest(LiteNetPeer p)
     {
-        var w = new PacketWriter(32).Begin(MessageKind.TimeRequest).F64(LocalSeconds);
-        p.Send(w.Span, DeliveryMethod.Unreliable);
+        lock (sendGate) if (!TakeToken()) return;
+        p.Send(new TimeRequestMsg(LocalSeconds).Write(new PacketWriter(32)).Span, DeliveryMethod.Unreliable);
     }
 
     // ---- main thread ----
@@ -334,6 +388,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     public int Poll()
     {
         int handled = 0;
+        if (paced.Count > 0) ReleasePaced();
         if (IsConnected && peer is not null && LocalSeconds >= nextTimeSync)
         {
             nextTimeSync = LocalSeconds + 1;
@@ -360,6 +415,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
                 LocalParticipant.ActorNumber = 0;
                 peer = null;
                 bestRtt = double.MaxValue;
+                lock (sendGate) { paced.Clear(); tokens = double.NaN; }
                 LastDisconnectReason = reason;
                 if (hadRoom) ObjectEvents?.OnRoomChanged();
                 Raise(c => c.OnDisconnected(reason));
@@ -395,29 +451,24 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
         var room = CurrentRoom;
         switch (kind)
         {
+            case MessageKind.Welcome:
+                ApplyLimits(WelcomeMsg.Read(ref r));
+                break;
             case MessageKind.JoinedLobby:
+                JoinedLobbyMsg.Read(ref r);
                 InLobby = true;
                 Raise(c => c.OnLobbyJoined());
                 break;
             case MessageKind.RoomList:
             {
-                int n = r.U16();
-                var list = new List<RoomEntry>(n);
-                for (int i = 0; i < n; i++)
-                {
-                    string name = r.Str();
-                    bool open = r.Bool(), visible = r.Bool(), removed = r.Bool();
-                    int count = r.U8(), max = r.U8();
-                    list.Add(new RoomEntry(name, open, visible, removed, count, max));
-                }
+                var list = RoomListMsg.Read(ref r).Rooms
+                    .Select(x => new RoomEntry(x.Name, x.Open, x.Visible, x.Removed, x.MemberCount, x.MaxMembers)).ToList();
                 Raise(c => c.OnRoomListChanged(list));
                 break;
             }
             case MessageKind.OperationFailed:
             {
-                var op = (Operation)r.U8();
-                int code = r.I32();
-                string message = r.Str();
+                var (op, code, message) = OperationFailedMsg.Read(ref r);
                 State = ClientState.Connected;
                 if (op == Operation.CreateRoom) Interlocked.Decrement(ref inFlightCreate);
                 if (op == Operation.JoinRandom) Raise(c => c.OnRandomJoinFailed(code, message));
@@ -427,33 +478,28 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             }
             case MessageKind.Joined:
             {
-                var joined = new Room(r.Str()) { MaxMembers = r.U8(), IsOpen = r.Bool(), IsVisible = r.Bool() };
-                int me = r.I32();
-                joined.HostActor = r.I32();
-                joined.Level = r.Str();
-                foreach (var (k, v) in r.Props()) if (v is not null) joined.Properties[k] = v;
-                int n = r.U16();
+                var msg = JoinedMsg.Read(ref r);
+                int me = msg.Actor;
+                var joined = new Room(msg.Room) { MaxMembers = msg.MaxMembers, IsOpen = msg.Open, IsVisible = msg.Visible, HostActor = msg.HostActor, Level = msg.Level };
+                foreach (var (k, v) in msg.RoomProps) if (v is not null) joined.Properties[k] = v;
                 Participant? self = null;
-                for (int i = 0; i < n; i++)
+                foreach (var x in msg.Members)
                 {
-                    int actor = r.I32();
-                    string nick = r.Str();
-                    var props = r.Props();
-                    if (actor == me)
+                    if (x.Actor == me)
                     {
                         self = LocalParticipant;
                         self.ActorNumber = me;
-                        joined.members[actor] = self;
+                        joined.members[me] = self;
                         continue;
                     }
-                    joined.members[actor] = new Participant(this, actor, nick, false, props);
+                    joined.members[x.Actor] = new Participant(this, x.Actor, x.Nickname, false, x.Props.ToDictionary());
                 }
+                if (self is null) throw new ProtocolException("the room does not list the joining member");
                 InLobby = false;
                 CurrentRoom = joined;
-                if (self is null) throw new ProtocolException("the room does not list the joining member");
                 State = ClientState.InRoom;
                 ObjectEvents?.OnRoomChanged();
-                bool created = inFlightCreate > 0 && n == 1 && joined.HostActor == me;
+                bool created = inFlightCreate > 0 && msg.Members.Count == 1 && joined.HostActor == me;
                 if (inFlightCreate > 0) Interlocked.Decrement(ref inFlightCreate);
                 if (created) Raise(c => c.OnRoomCreated());
                 Raise(c => c.OnRoomJoined());
@@ -461,6 +507,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
                 break;
             }
             case MessageKind.LeftRoom:
+                LeftRoomMsg.Read(ref r);
                 if (room is null) break;
                 CurrentRoom = null;
                 LocalParticipant.ActorNumber = 0;
@@ -471,16 +518,16 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
                 break;
             case MessageKind.MemberEntered:
             {
-                int actor = r.I32();
-                var p = new Participant(this, actor, r.Str(), false, r.Props());
+                var x = MemberEnteredMsg.Read(ref r).Member;
                 if (room is null) break;
-                room.members[actor] = p;
+                var p = new Participant(this, x.Actor, x.Nickname, false, x.Props.ToDictionary());
+                room.members[x.Actor] = p;
                 Raise(c => c.OnMemberEntered(p));
                 break;
             }
             case MessageKind.MemberLeft:
             {
-                int actor = r.I32();
+                int actor = MemberLeftMsg.Read(ref r).Actor;
                 if (room?.GetMember(actor) is not { } p) break;
                 ObjectEvents?.OnMemberLeaving(actor);
                 room.members.Remove(actor);
@@ -489,7 +536,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             }
             case MessageKind.HostChanged:
             {
-                int actor = r.I32();
+                int actor = HostChangedMsg.Read(ref r).Actor;
                 if (room is null) break;
                 room.HostActor = actor;
                 if (room.GetMember(actor) is { } p) Raise(c => c.OnHostChanged(p));
@@ -497,15 +544,13 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             }
             case MessageKind.Nickname:
             {
-                int actor = r.I32();
-                string nick = r.Str();
+                var (actor, nick) = NicknameMsg.Read(ref r);
                 room?.GetMember(actor)?.SetNicknameFromServer(nick);
                 break;
             }
             case MessageKind.MemberProps:
             {
-                int actor = r.I32();
-                var props = r.Props();
+                var (actor, props) = MemberPropsMsg.Read(ref r);
                 if (room?.GetMember(actor) is not { } p) break;
                 p.Apply(props);
                 Raise(c => c.OnMemberPropsChanged(p, props));
@@ -513,7 +558,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             }
             case MessageKind.RoomProps:
             {
-                var props = r.Props();
+                var props = RoomPropsMsg.Read(ref r).Changes;
                 if (room is null) break;
                 foreach (var (k, v) in props)
                     if (v is null) room.Properties.Remove(k);
@@ -522,13 +567,16 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
                 break;
             }
             case MessageKind.RoomFlags:
+            {
+                var flags = RoomFlagsMsg.Read(ref r);
                 if (room is null) break;
-                room.IsOpen = r.Bool();
-                room.IsVisible = r.Bool();
+                room.IsOpen = flags.Open;
+                room.IsVisible = flags.Visible;
                 break;
+            }
             case MessageKind.Level:
             {
-                string level = r.Str();
+                string level = LevelMsg.Read(ref r).Level;
                 if (room is null) break;
                 room.Level = level;
                 if (FollowHostScene) ObjectEvents?.OnLevel(level);
@@ -536,35 +584,25 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             }
             case MessageKind.Spawned:
             {
-                int owner = r.I32();
-                int view = r.I32();
-                bool roomObject = r.Bool();
-                string template = r.Str();
-                var pos = r.Vec3();
-                var rot = r.Quat();
-                if (room is not null) ObjectEvents?.OnSpawned(owner, view, roomObject, template, pos, rot);
+                var (owner, s) = SpawnedMsg.Read(ref r);
+                if (room is not null) ObjectEvents?.OnSpawned(owner, s.View, s.RoomObject, s.Template, s.Position, s.Rotation);
                 break;
             }
             case MessageKind.Destroyed:
             {
-                int view = r.I32();
+                int view = DestroyedMsg.Read(ref r).View;
                 if (room is not null) ObjectEvents?.OnDestroyed(view);
                 break;
             }
             case MessageKind.CallRelay:
             {
-                int sender = r.I32();
-                int view = r.I32();
-                var target = (CallTarget)r.U8();
-                string name = r.Str();
-                var args = r.Values();
-                if (room is not null) ObjectEvents?.OnCall(sender, view, target, name, args);
+                var (sender, call) = CallRelayMsg.Read(ref r);
+                if (room is not null) ObjectEvents?.OnCall(sender, call.View, call.Target, call.Name, call.Args as object?[] ?? call.Args.ToArray());
                 break;
             }
             case MessageKind.StreamRelay:
             {
-                int sender = r.I32();
-                int view = r.I32();
+                var (sender, view) = StreamRelayMsg.Read(ref r);
                 if (room is not null) ObjectEvents?.OnStream(sender, view, r.Rest);
                 break;
             }

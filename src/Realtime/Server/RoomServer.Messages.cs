@@ -1,0 +1,297 @@
+using System.Diagnostics;
+using Holdout.Realtime.Protocol;
+using LiteNetLib;
+using Microsoft.Extensions.Logging;
+
+namespace Holdout.Realtime.Server;
+
+// Message handling: the fast paths (streams, clock requests) under a room's lock or none, the rest under the server's lock.
+public sealed partial class RoomServer
+{
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    {
+        if (peer.Tag is not ServerMember m) return;
+        Interlocked.Increment(ref messagesIn);
+        var data = new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
+        bool sent;
+        bool counted = false, withinLimit = false;
+        // Streams, most of the traffic, need only their room: they are checked and relayed under the
+        // room's lock. Anything unusual (no room, a rule break, a bad packet) takes the full path.
+        if (data.Length >= 2 && data[1] is (byte)MessageKind.Stream or (byte)MessageKind.TimeRequest && data.Length <= options.MaxMessageBytes && !m.Kicked)
+        {
+            counted = true;
+            withinLimit = TakeToken(m);
+            if (withinLimit && (data[1] == (byte)MessageKind.Stream ? TryRelayStream(m, data) : TryAnswerTime(m, data))) return;
+        }
+        long waitFrom = Stopwatch.GetTimestamp();
+        lock (gate)
+        {
+            long heldFrom = Stopwatch.GetTimestamp();
+            lockWaitTicks += heldFrom - waitFrom;
+            long before = Interlocked.Read(ref messagesOut);
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            try
+            {
+                if (m.Kicked) return;
+                if (!(counted ? withinLimit : TakeToken(m))) RateExceeded(m);
+                else if (data.Length > options.MaxMessageBytes) Violation(m, $"message of {data.Length} bytes is over the limit of {options.MaxMessageBytes}");
+                else Handle(m, data);
+            }
+            catch (ProtocolException e) { Violation(m, "malformed message: " + e.Message); }
+            catch (Exception e)
+            {
+                // A fault of ours must not take the receive thread (and every room) down with it.
+                logger.LogError(e, "Message from {Member} could not be handled; dropped", m.ToString());
+            }
+            finally
+            {
+                sent = Interlocked.Read(ref messagesOut) != before;
+                handlerAllocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+                lockHeldTicks += Stopwatch.GetTimestamp() - heldFrom;
+            }
+        }
+        // A stream relay leaves the lock with its recipients and goes out here, so the receive
+        // threads of the other listeners are not held up by its sends.
+        if (pendingStream is { } stream && stream.Recipients.Count > 0)
+        {
+            foreach (var p in stream.Recipients) p.Send(stream.Writer.Span, DeliveryMethod.Sequenced);
+            Interlocked.Add(ref messagesOut, stream.Recipients.Count);
+            stream.Recipients.Clear();
+            sent = true;
+        }
+        // Under light load, flush at once; under heavy load the update period batches sends.
+        if (sent && options.FlushOnSend) foreach (var t in transports) t.TriggerUpdate();
+    }
+
+    /// <summary>Answers a well-formed clock request, which needs no shared state; false when the full path must decide.</summary>
+    private bool TryAnswerTime(ServerMember m, ReadOnlySpan<byte> data)
+    {
+        TimeRequestMsg request;
+        try
+        {
+            var r = new PacketReader(data, options.MaxStringBytes);
+            r.Header();
+            request = TimeRequestMsg.Read(ref r);
+        }
+        catch (ProtocolException) { return false; }
+        var w = timeWriter ??= new PacketWriter(32);
+        m.Peer.Send(new TimeReplyMsg(request.ClientTime, Time).Write(w).Span, DeliveryMethod.Unreliable);
+        Interlocked.Increment(ref messagesOut);
+        if (options.FlushOnSend) foreach (var t in transports) t.TriggerUpdate();
+        return true;
+    }
+
+    [ThreadStatic] private static PacketWriter? timeWriter;
+
+    /// <summary>Relays a well-formed stream from its object's owner; false (nothing sent) when the full path must decide.</summary>
+    /// <summary>Who may stream a view: scene objects (authored views) belong to the room like room objects, so the host; null for an unknown view.</summary>
+    private static int? StreamOwner(ServerRoom room, int view)
+    {
+        if (view > 0 && view < Wire.ViewBlock) return room.HostActor;
+        if (!room.Objects.TryGetValue(view, out var o)) return null;
+        return o.IsRoomObject ? room.HostActor : o.OwnerActor;
+    }
+
+    private bool TryRelayStream(ServerMember m, ReadOnlySpan<byte> data)
+    {
+        var room = Volatile.Read(ref m.Room);
+        if (room is null) return false;
+        var pending = pendingStream ??= new PendingStream();
+        lock (room.Gate)
+        {
+            if (m.Room != room) return false;
+            int view;
+            try
+            {
+                var r = new PacketReader(data, options.MaxStringBytes);
+                r.Header();
+                view = StreamMsg.ReadView(ref r);
+            }
+            catch (ProtocolException) { return false; }
+            if (StreamOwner(room, view) is not int owner) return true; // created later or just destroyed: nothing to relay
+            if (owner != m.Actor) return false;
+            StreamRelayMsg.Relay(pending.Writer, m.Actor, data);
+            foreach (var x in room.Members)
+                if (x != m) pending.Recipients.Add(x.Peer);
+        }
+        foreach (var p in pending.Recipients) p.Send(pending.Writer.Span, DeliveryMethod.Sequenced);
+        Interlocked.Add(ref messagesOut, pending.Recipients.Count);
+        pending.Recipients.Clear();
+        if (options.FlushOnSend) foreach (var t in transports) t.TriggerUpdate();
+        return true;
+    }
+
+    private void Handle(ServerMember m, ReadOnlySpan<byte> data)
+    {
+        var r = new PacketReader(data, options.MaxStringBytes);
+        var kind = r.Header();
+        switch (kind)
+        {
+            case MessageKind.TimeRequest:
+            {
+                var msg = TimeRequestMsg.Read(ref r);
+                Send(m, new TimeReplyMsg(msg.ClientTime, Time).Write(writer), DeliveryMethod.Unreliable);
+                break;
+            }
+            case MessageKind.JoinLobby:
+                JoinLobbyMsg.Read(ref r);
+                EnterLobby(m);
+                break;
+            case MessageKind.JoinRandom:
+                JoinRandomMsg.Read(ref r);
+                JoinRandom(m);
+                break;
+            case MessageKind.JoinRoom: JoinByName(m, JoinRoomMsg.Read(ref r)); break;
+            case MessageKind.CreateRoom: Create(m, CreateRoomMsg.Read(ref r)); break;
+            case MessageKind.LeaveRoom:
+            {
+                var msg = LeaveRoomMsg.Read(ref r);
+                if (m.Room is null) return;
+                LeaveRoom(m, msg.BecomeInactive, notify: true);
+                break;
+            }
+            case MessageKind.SetNickname:
+            {
+                string nick = SetNicknameMsg.Read(ref r).Nickname;
+                m.Nickname = nick;
+                if (m.Room is { } room) Relay(room, m, new NicknameMsg(m.Actor, nick).Write(writer), DeliveryMethod.ReliableOrdered);
+                break;
+            }
+            case MessageKind.SetMemberProps:
+            {
+                var props = SetMemberPropsMsg.Read(ref r).Changes;
+                Merge(m.Props, props);
+                if (m.Room is { } room) Relay(room, m, new MemberPropsMsg(m.Actor, props).Write(writer), DeliveryMethod.ReliableOrdered);
+                break;
+            }
+            case MessageKind.SetRoomProps:
+            {
+                var props = SetRoomPropsMsg.Read(ref r).Changes;
+                var room = RequireRoom(m, kind);
+                if (room is null) return;
+                Merge(room.Props, props);
+                Relay(room, m, new RoomPropsMsg(props).Write(writer), DeliveryMethod.ReliableOrdered);
+                break;
+            }
+            case MessageKind.SetRoomFlags:
+            {
+                var msg = SetRoomFlagsMsg.Read(ref r);
+                var room = RequireHost(m, kind);
+                if (room is null) return;
+                room.Open = msg.Open;
+                room.Visible = msg.Visible;
+                Relay(room, m, new RoomFlagsMsg(msg.Open, msg.Visible).Write(writer), DeliveryMethod.ReliableOrdered);
+                LobbyUpdate(room, removed: false, forceSend: true);
+                break;
+            }
+            case MessageKind.LoadLevel:
+            {
+                string level = LoadLevelMsg.Read(ref r).Level;
+                var room = RequireHost(m, kind);
+                if (room is null) return;
+                room.Level = level;
+                Relay(room, m, new LevelMsg(level).Write(writer), DeliveryMethod.ReliableOrdered);
+                break;
+            }
+            case MessageKind.Spawn: HandleSpawn(m, SpawnMsg.Read(ref r), data); break;
+            case MessageKind.Destroy:
+            {
+                int view = DestroyMsg.Read(ref r).View;
+                var room = RequireRoom(m, kind);
+                if (room is null || !room.Objects.TryGetValue(view, out var o)) return;
+                if (o.OwnerActor != m.Actor && room.HostActor != m.Actor) { Violation(m, $"destroyed view {view}, which is neither its own nor the host's to destroy"); return; }
+                lock (room.Gate) room.DropObject(o);
+                Counters.BufferedCalls = CountBuffered();
+                Relay(room, m, new DestroyedMsg(view).Write(writer), DeliveryMethod.ReliableOrdered);
+                break;
+            }
+            case MessageKind.Call:
+            {
+                var (view, target, name) = CallMsg.ReadChecked(ref r);
+                HandleCall(m, view, target, data);
+                break;
+            }
+            case MessageKind.Stream:
+            {
+                int view = StreamMsg.ReadView(ref r);
+                var room = RequireRoom(m, kind);
+                if (room is null) return;
+                if (StreamOwner(room, view) is not int owner) return; // created later or just destroyed: nothing to relay
+                if (owner != m.Actor) { Violation(m, $"streamed view {view}, which it does not own"); return; }
+                // Sent after the lock is released (see OnNetworkReceive): a stream that overtakes a
+                // reliable message is harmless, as the client drops streams outside a room and for
+                // objects it does not know.
+                var pending = pendingStream ??= new PendingStream();
+                StreamRelayMsg.Relay(pending.Writer, m.Actor, data);
+                foreach (var x in room.Members)
+                    if (x != m) pending.Recipients.Add(x.Peer);
+                break;
+            }
+            default:
+                Violation(m, $"sent server message kind {kind}");
+                break;
+        }
+    }
+
+    private void HandleSpawn(ServerMember m, SpawnMsg msg, ReadOnlySpan<byte> data)
+    {
+        int view = msg.View;
+        var room = RequireRoom(m, MessageKind.Spawn);
+        if (room is null) return;
+        if (msg.RoomObject && room.HostActor != m.Actor) { Violation(m, $"created room object '{msg.Template}' without being the host"); return; }
+        if (view / Wire.ViewBlock != m.Actor || view % Wire.ViewBlock == 0) { Violation(m, $"created view {view} outside its own view numbers"); return; }
+        if (room.Objects.ContainsKey(view)) { Violation(m, $"created view {view}, which exists"); return; }
+        var packet = SpawnedMsg.Relay(writer, m.Actor, data).ToArray();
+        var o = new ServerObject { ViewNumber = view, OwnerActor = m.Actor, IsRoomObject = msg.RoomObject };
+        lock (room.Gate) room.Objects.Add(view, o);
+        if (room.Objects.Count >= options.MaxObjectsPerRoom) { Violation(m, $"created '{msg.Template}' beyond the room's {options.MaxObjectsPerRoom} objects"); return; }
+        var entry = new LogEntry { Packet = packet, ViewNumber = view, SenderActor = m.Actor };
+        o.Creation = entry;
+        room.Log.Add(entry);
+        RelayBytes(room, m, packet, DeliveryMethod.ReliableOrdered);
+    }
+
+    private void HandleCall(ServerMember m, int view, CallTarget target, ReadOnlySpan<byte> data)
+    {
+        var room = RequireRoom(m, MessageKind.Call);
+        if (room is null) return;
+        byte[] packet = CallRelayMsg.Relay(writer, m.Actor, data).ToArray();
+        if (target == CallTarget.Host)
+        {
+            if (room.Find(room.HostActor) is { } host && host != m) Send(host, packet, DeliveryMethod.ReliableOrdered);
+            return;
+        }
+        if (target.IsBuffered())
+        {
+            // Calls for objects that no longer exist are not kept; scene objects are not tracked here.
+            bool known = view < Wire.ViewBlock || room.Objects.ContainsKey(view);
+            if (known)
+            {
+                if (room.LiveCalls >= options.MaxBufferedCalls)
+                {
+                    if (!room.LogFullReported)
+                    {
+                        room.LogFullReported = true;
+                        logger.LogWarning("Room {Room}: buffered-call log is full ({Max}); further buffered calls are relayed but not kept", room.Name, options.MaxBufferedCalls);
+                    }
+                }
+                else
+                {
+                    room.Log.Add(new LogEntry { Packet = packet, ViewNumber = view, SenderActor = m.Actor, IsCall = true, Target = target });
+                    room.LiveCalls++;
+                    Counters.BufferedCalls++;
+                }
+            }
+        }
+        RelayBytes(room, m, packet, DeliveryMethod.ReliableOrdered);
+    }
+
+    /// <summary>A stream relay prepared under the lock, sent after it (one per receive thread).</summary>
+    private sealed class PendingStream
+    {
+        public readonly PacketWriter Writer = new(256);
+        public readonly List<LiteNetPeer> Recipients = new();
+    }
+
+    [ThreadStatic] private static PendingStream? pendingStream;
+}
