@@ -66,6 +66,8 @@ public sealed partial class RoomClient : ILiteNetEventListener, IDisposable
     public RoomClient(RoomClientSettings settings)
     {
         this.settings = settings;
+        // The transport library writes to the console unless given a logger.
+        TransportLog.Install();
         LocalParticipant = new Participant(this, 0, "", isLocal: true, null);
         net = new RoomTransport(this)
         {
