@@ -45,6 +45,10 @@ public static class PlayCommand
             LogFile = Path.Combine(dataFolder, "holdout.log"),
             Seed = options.Seed,
         });
+        // Ctrl+C and SIGTERM end the frame loop instead of the process, so the embedded services close
+        // (the database flushed) on the way out, as `holdout serve` does.
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; world.Quit(); });
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; world.Quit(); });
         GameWorldSetup.Configure(world, services.Settings);
         world.SetService(ads);
         if (options.Bots > 0) BotHost.Attach(world, options.Bots, services.Settings, Path.Combine(dataFolder, "bots"));
@@ -70,10 +74,6 @@ public static class PlayCommand
         world.Scenes.SceneLoadFailed += e => ShowError(world, e);
 
         var run = new RunOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, Uncapped = options.Uncapped };
-        // Ctrl+C and SIGTERM end the frame loop instead of the process, so the embedded services close
-        // (the database flushed) on the way out, as `holdout serve` does.
-        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; world.Quit(); });
-        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; world.Quit(); });
         try
         {
             if (options.Headless) HeadlessRunner.Run(world, run);
