@@ -29,6 +29,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
     // Read and written by the refresh loop only.
     private readonly Dictionary<string, (string Gen, Dictionary<string, DirectoryRoom> Rooms)> nodeRooms = new(StringComparer.Ordinal);
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Probe> probes = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource stop = new();
     private volatile Snapshot snapshot = Snapshot.Empty;
     private ConnectionMultiplexer? redis;
@@ -55,7 +56,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
     /// <summary>Redis commands sent since start (scripts count as one).</summary>
     public long Operations => Interlocked.Read(ref operations);
 
-    /// <summary>The nodes (other than this one) seen at the last refresh.</summary>
+    /// <summary>The nodes (other than this one) seen at the last refresh that answer probes.</summary>
     public IReadOnlyCollection<string> OtherNodes => snapshot.Nodes.Keys;
 
     /// <summary>Starts registering this node and following the others; returns at once (Redis may not answer yet).</summary>
@@ -156,6 +157,56 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
         }
         // Redis went away meanwhile: this node serves the room alone; the name is claimed on re-registering.
         catch (Exception e) when (IsStoreFailure(e)) { return true; }
+    }
+
+    public void ProbeAnswered(long nonce)
+    {
+        long now = Environment.TickCount64;
+        lock (probes)
+            foreach (var p in probes.Values)
+                if (p.Nonce == nonce) { p.AnsweredAt = now; return; }
+    }
+
+    /// <summary>
+    /// A node is listed once it answers at the address players would use, and skipped (with one log
+    /// line) while it has not answered for the probe timeout.
+    /// </summary>
+    private bool Reachable(NodeEndpoint node)
+    {
+        long now = Environment.TickCount64, timeout = (long)Math.Max(1500, options.Refresh.TotalMilliseconds * 4);
+        Probe p;
+        bool answered;
+        lock (probes)
+        {
+            if (!probes.TryGetValue(node.NodeId, out p!) || p.Endpoint != node)
+                probes[node.NodeId] = p = new Probe(node, Random.Shared.NextInt64(), now);
+            answered = p.AnsweredAt != 0 && now - p.AnsweredAt <= timeout;
+        }
+        if (now - p.SentAt >= 500 || p.AnsweredAt == 0)
+        {
+            p.SentAt = now;
+            host?.SendProbe(node, p.Nonce);
+        }
+        if (answered && p.ReportedDown)
+        {
+            p.ReportedDown = false;
+            logger.LogWarning("Room directory: node {Node} answers again; its rooms are listed", node);
+        }
+        else if (!answered && !p.ReportedDown && now - p.Since > timeout)
+        {
+            p.ReportedDown = true;
+            logger.LogWarning("Room directory: node {Node} does not answer at its address; its rooms are skipped", node);
+        }
+        return answered;
+    }
+
+    private sealed class Probe(NodeEndpoint endpoint, long nonce, long since)
+    {
+        public NodeEndpoint Endpoint { get; } = endpoint;
+        public long Nonce { get; } = nonce;
+        public long Since { get; } = since;
+        public long SentAt, AnsweredAt;
+        public bool ReportedDown;
     }
 
     // ---- the refresh loop ----
@@ -300,11 +351,13 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
     {
         var nodes = new Dictionary<string, NodeView>(StringComparer.Ordinal);
         var fetches = new List<(string Id, string Gen, Task<HashEntry[]> Rooms)>();
+        var liveIds = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i + 3 < live.Length; i += 4)
         {
             string id = (string)live[i]!, addr = (string)live[i + 1]!, membersText = (string)live[i + 2]!, gen = (string)live[i + 3]!;
+            liveIds.Add(id);
             var endpoint = Endpoint(id, addr);
-            if (endpoint is null) continue;
+            if (endpoint is null || !Reachable(endpoint)) continue;
             int.TryParse(membersText, NumberStyles.None, CultureInfo.InvariantCulture, out int members);
             nodes[id] = new NodeView(endpoint, members);
             if (!nodeRooms.TryGetValue(id, out var known) || known.Gen != gen)
@@ -320,6 +373,9 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
             nodeRooms[id] = (gen, rooms);
         }
         foreach (var id in nodeRooms.Keys.ToList()) if (!nodes.ContainsKey(id)) nodeRooms.Remove(id);
+        lock (probes)
+            foreach (var id in probes.Keys.ToList())
+                if (!liveIds.Contains(id)) probes.Remove(id);
 
         var all = new Dictionary<string, (DirectoryRoom, NodeView)>(StringComparer.Ordinal);
         foreach (var (id, (_, rooms)) in nodeRooms)

@@ -111,11 +111,13 @@ public sealed class DirectoryTests
     }
 
     [RedisFact]
-    public async Task Malformed_entries_and_unusable_node_addresses_are_skipped_with_one_log_line()
+    public async Task Malformed_entries_and_unusable_or_silent_nodes_are_skipped_with_one_log_line()
     {
         await using var cluster = new NodeCluster(2);
         cluster.WaitForMesh();
         cluster.Host(cluster.Nodes[1], "bob", "Good");
+        int silentPort;
+        using (var unused = new System.Net.Sockets.UdpClient(0)) silentPort = ((System.Net.IPEndPoint)unused.Client.LocalEndPoint!).Port;
         await using (var redis = await ConnectionMultiplexer.ConnectAsync(RedisEndpoint(cluster.RedisUrl)))
         {
             var db = redis.GetDatabase();
@@ -124,10 +126,15 @@ public sealed class DirectoryTests
             await db.SortedSetAddAsync(cluster.Prefix + "nodes", "ghost", DateTimeOffset.UtcNow.AddMinutes(5).ToUnixTimeMilliseconds());
             await db.HashSetAsync(cluster.Prefix + "node:ghost", [new HashEntry("addr", "no port here"), new HashEntry("gen", "1")]);
             await db.HashSetAsync(cluster.Prefix + "rooms:ghost", "Phantom", """{"members":1,"max":4,"open":true,"visible":true}""");
+            // A well-formed node whose address nobody answers at.
+            await db.SortedSetAddAsync(cluster.Prefix + "nodes", "silent", DateTimeOffset.UtcNow.AddMinutes(5).ToUnixTimeMilliseconds());
+            await db.HashSetAsync(cluster.Prefix + "node:silent", [new HashEntry("addr", "127.0.0.1:" + silentPort), new HashEntry("gen", "1")]);
+            await db.HashSetAsync(cluster.Prefix + "rooms:silent", "Lost", """{"members":1,"max":4,"open":true,"visible":true}""");
         }
         var dave = cluster.Client(cluster.Nodes[0], "dave");
         dave.Client.JoinLobby();
         cluster.Until(() => Listed(dave).Contains("Good"), "the lobby still lists Good");
+        cluster.Until(() => cluster.Log.ToString().Contains("node silent (127.0.0.1:" + silentPort + ") does not answer"), "n1 notices that node silent does not answer");
         Thread.Sleep(400); // several refreshes, each of which would log again
         cluster.Until(() => true, "pump");
         Assert.Equal(["Good"], Listed(dave));
@@ -135,6 +142,8 @@ public sealed class DirectoryTests
         Assert.Equal(1, Lines(log, "n1 ", "room 'Junk' on node n2 is malformed"));
         Assert.Equal(1, Lines(log, "n1 ", "room 'Huge' on node n2 is malformed"));
         Assert.Equal(1, Lines(log, "n1 ", "node ghost gives an address that cannot be used"));
+        Assert.Equal(1, Lines(log, "n1 ", "node silent (127.0.0.1:" + silentPort + ") does not answer at its address"));
+        Assert.Equal(0, Lines(log, "n1 ", "node n2 (127.0.0.1:" + cluster.Nodes[1].Server.Port + ") does not answer"));
         dave.Client.JoinRoom("Good");
         cluster.Until(() => dave.Saw("joined Good"), "dave still joins Good");
     }

@@ -19,7 +19,8 @@ internal static class DirectoryLauncher
           Realtime:DirectoryLeaseMs     a node that stops renewing for this long leaves the directory (default 3000)
           Realtime:DirectoryRefreshMs   how often a node renews, publishes and reads the others' rooms (default 500)
           Realtime:PlacementSlack       a new room goes to a node with more than this many fewer members (default 4)
-        Every node (and backend) must share Realtime:TokenSecret. See docs/scaling.md.
+        Every node (and backend) must share Realtime:TokenSecret. Realtime:Enabled=false or Backend:Enabled=false
+        leaves that service out of this process (room nodes and backend nodes in separate processes). See docs/scaling.md.
         """;
 
     /// <summary>Null when no directory is configured.</summary>

@@ -31,6 +31,8 @@ public interface IRoomDirectory
     Task<NodeEndpoint?> LookupAsync(string roomName);
     /// <summary>Reserves a room name for this node across every node; false when another live node holds it.</summary>
     Task<bool> ClaimAsync(string roomName);
+    /// <summary>A node answered the probe that carried this number.</summary>
+    void ProbeAnswered(long nonce);
 }
 
 /// <summary>What a directory tells its room server.</summary>
@@ -38,4 +40,6 @@ public interface IDirectoryHost
 {
     /// <summary>Rooms of other nodes appeared, changed or went (<c>Removed</c>): the lobby hears of them.</summary>
     void RemoteRoomsChanged(IReadOnlyList<(DirectoryRoom Room, bool Removed)> changes);
+    /// <summary>Sends a probe from this node's socket to another node's address, where players would reach it.</summary>
+    void SendProbe(NodeEndpoint node, long nonce);
 }

@@ -1,5 +1,8 @@
+using System.Buffers.Binary;
+using System.Net;
 using Holdout.Realtime.Protocol;
 using LiteNetLib;
+using LiteNetLib.Utils;
 using Microsoft.Extensions.Logging;
 
 namespace Holdout.Realtime.Server;
@@ -21,6 +24,8 @@ public sealed partial class RoomServer : IDirectoryHost
         lock (gate)
         {
             directory = d;
+            // Nodes probe each other at the address players use.
+            foreach (var t in transports) t.UnconnectedMessagesEnabled = true;
             foreach (var room in rooms.Values) d.RoomChanged(Describe(room));
         }
     }
@@ -161,4 +166,40 @@ public sealed partial class RoomServer : IDirectoryHost
     private byte[] RemoteListPacket(IReadOnlyList<(DirectoryRoom Room, bool Removed)> list) =>
         new RoomListMsg(list.Select(x => new RoomListing(x.Room.Name, x.Room.Open, x.Room.Visible, x.Removed,
             (byte)Math.Clamp(x.Room.Members, 0, 255), (byte)Math.Clamp(x.Room.MaxMembers, 0, 255))).ToList()).Write(writer).ToArray();
+
+    // ---- probes between nodes ----
+
+    private static ReadOnlySpan<byte> ProbeTag => "HOPR"u8;
+    private static ReadOnlySpan<byte> AnswerTag => "HOPA"u8;
+    private const int ProbeAnswersPerSecond = 2000;
+    private long probeSecond;
+    private int probeAnswers;
+
+    void IDirectoryHost.SendProbe(NodeEndpoint node, long nonce)
+    {
+        IPEndPoint target;
+        try { target = NetUtils.MakeEndPoint(node.Host, node.Port); }
+        catch (Exception e) when (e is ArgumentException or System.Net.Sockets.SocketException) { return; } // a name that does not resolve: no answer, so unreachable
+        Span<byte> packet = stackalloc byte[12];
+        ProbeTag.CopyTo(packet);
+        BinaryPrimitives.WriteInt64LittleEndian(packet[4..], nonce);
+        transports[0].SendUnconnectedMessage(packet, target);
+    }
+
+    /// <summary>Answers another node's probe (the answer is no larger, and their rate is bounded) and passes answers to the directory.</summary>
+    private void OnProbe(IPEndPoint from, ReadOnlySpan<byte> data)
+    {
+        if (directory is not { } d || data.Length != 12) return;
+        long nonce = BinaryPrimitives.ReadInt64LittleEndian(data[4..]);
+        if (data[..4].SequenceEqual(AnswerTag)) { d.ProbeAnswered(nonce); return; }
+        if (!data[..4].SequenceEqual(ProbeTag)) return;
+        long second = clock.ElapsedMilliseconds / 1000;
+        if (Interlocked.Exchange(ref probeSecond, second) != second) Interlocked.Exchange(ref probeAnswers, 0);
+        if (Interlocked.Increment(ref probeAnswers) > ProbeAnswersPerSecond) return;
+        Span<byte> answer = stackalloc byte[12];
+        AnswerTag.CopyTo(answer);
+        BinaryPrimitives.WriteInt64LittleEndian(answer[4..], nonce);
+        foreach (var t in transports)
+            if (t.IsRunning) { t.SendUnconnectedMessage(answer, from); break; }
+    }
 }

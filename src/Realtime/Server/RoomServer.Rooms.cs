@@ -55,6 +55,8 @@ public sealed partial class RoomServer
     {
         LeaveLobby(m);
         bool newHost;
+        // Calls are relayed under the room's lock alone: holding it from the member's arrival to the
+        // end of its replay puts every call either in the replay or after it, never before the replay.
         lock (room.Gate)
         {
             m.Room = room;
@@ -62,18 +64,18 @@ public sealed partial class RoomServer
             room.Members.Add(m);
             newHost = room.HostActor == 0;
             if (newHost) room.HostActor = m.Actor;
+            var joined = new JoinedMsg(room.Name, (byte)room.MaxMembers, room.Open, room.Visible, m.Actor, room.HostActor, room.Level, room.Props,
+                room.Members.Select(x => new MemberInfo(x.Actor, x.Nickname, x.Props)).ToList());
+            Send(m, joined.Write(writer), DeliveryMethod.ReliableOrdered);
+            foreach (var e in room.Log)
+            {
+                if (e.Removed) continue;
+                if (e.IsCall && e.Target == CallTarget.OthersBuffered && e.SenderActor == m.Actor) continue;
+                Send(m, e.Packet, DeliveryMethod.ReliableOrdered);
+            }
+            var entered = new MemberEnteredMsg(new MemberInfo(m.Actor, m.Nickname, m.Props)).Write(writer).ToArray();
+            foreach (var x in room.Members) if (x != m) Send(x, entered, DeliveryMethod.ReliableOrdered);
         }
-        var joined = new JoinedMsg(room.Name, (byte)room.MaxMembers, room.Open, room.Visible, m.Actor, room.HostActor, room.Level, room.Props,
-            room.Members.Select(x => new MemberInfo(x.Actor, x.Nickname, x.Props)).ToList());
-        Send(m, joined.Write(writer), DeliveryMethod.ReliableOrdered);
-        foreach (var e in room.Log)
-        {
-            if (e.Removed) continue;
-            if (e.IsCall && e.Target == CallTarget.OthersBuffered && e.SenderActor == m.Actor) continue;
-            Send(m, e.Packet, DeliveryMethod.ReliableOrdered);
-        }
-        var entered = new MemberEnteredMsg(new MemberInfo(m.Actor, m.Nickname, m.Props)).Write(writer).ToArray();
-        foreach (var x in room.Members) if (x != m) Send(x, entered, DeliveryMethod.ReliableOrdered);
         logger.LogInformation("Member {User} joined room {Room} as actor {Actor}{Host}", m.UserId, room.Name, m.Actor, newHost ? " (host)" : "");
         LobbyUpdate(room, removed: false);
     }
@@ -82,6 +84,7 @@ public sealed partial class RoomServer
     {
         var room = m.Room!;
         int actor = m.Actor;
+        ServerMember? next = null;
         lock (room.Gate)
         {
             room.Members.Remove(m);
@@ -89,6 +92,18 @@ public sealed partial class RoomServer
             m.Actor = 0;
             // A departed member's own objects go, with their creations and kept calls; room objects stay.
             foreach (var o in room.Objects.Values.Where(o => o.OwnerActor == actor && !o.IsRoomObject).ToList()) room.DropObject(o);
+            if (room.Members.Count > 0)
+            {
+                var left = new MemberLeftMsg(actor).Write(writer).ToArray();
+                foreach (var x in room.Members) Send(x, left, DeliveryMethod.ReliableOrdered);
+                if (room.HostActor == actor)
+                {
+                    next = room.Members.MinBy(x => x.Actor)!;
+                    room.HostActor = next.Actor;
+                    var changed = new HostChangedMsg(next.Actor).Write(writer).ToArray();
+                    foreach (var x in room.Members) Send(x, changed, DeliveryMethod.ReliableOrdered);
+                }
+            }
         }
         logger.LogInformation("Member {User} left room {Room} (actor {Actor}{Inactive})", m.UserId, room.Name, actor, becomeInactive ? ", asked to stay inactive" : "");
         if (notify) Send(m, new LeftRoomMsg().Write(writer), DeliveryMethod.ReliableOrdered);
@@ -101,16 +116,7 @@ public sealed partial class RoomServer
             LobbyUpdate(room, removed: true);
             return;
         }
-        var left = new MemberLeftMsg(actor).Write(writer).ToArray();
-        foreach (var x in room.Members) Send(x, left, DeliveryMethod.ReliableOrdered);
-        if (room.HostActor == actor)
-        {
-            var next = room.Members.MinBy(x => x.Actor)!;
-            lock (room.Gate) room.HostActor = next.Actor;
-            var changed = new HostChangedMsg(next.Actor).Write(writer).ToArray();
-            foreach (var x in room.Members) Send(x, changed, DeliveryMethod.ReliableOrdered);
-            logger.LogInformation("Room {Room}: host changed from actor {Old} to actor {New} ({User})", room.Name, actor, next.Actor, next.UserId);
-        }
+        if (next is not null) logger.LogInformation("Room {Room}: host changed from actor {Old} to actor {New} ({User})", room.Name, actor, next.Actor, next.UserId);
         Counters.BufferedCalls = CountBuffered();
         LobbyUpdate(room, removed: false);
     }
