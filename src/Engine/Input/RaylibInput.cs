@@ -45,6 +45,7 @@ internal sealed class RaylibInput : IInputSource
 
     private readonly InputSample pending = new();
     private bool pumped;
+    private readonly X11Buttons? x11 = X11Buttons.TryOpen();
 
     /// <summary>Processes the window's events now and keeps the presses and releases they bring.</summary>
     public void Pump()
@@ -109,6 +110,13 @@ internal sealed class RaylibInput : IInputSource
             s.MouseHeld[b] = Raylib.IsMouseButtonDown(mb);
             s.MousePressed[b] = Raylib.IsMouseButtonPressed(mb);
             s.MouseReleased[b] = Raylib.IsMouseButtonReleased(mb);
+        }
+        if (x11 is not null)
+        {
+            // The server's own events are the one source of the buttons here: the window library folds a
+            // press and release of one batch away, and mixing the two would count some presses twice.
+            x11.Read(Raylib.GetWindowPosition(), new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            x11.Take(s.MouseHeld, s.MousePressed, s.MouseReleased);
         }
         int touches = Raylib.GetTouchPointCount();
         // Raylib reports the mouse as touch 0 on desktops; only a second finger proves a touch screen.
