@@ -10,7 +10,7 @@ namespace Holdout.Engine.Rendering;
 /// pumps events at points inside the frame (<see cref="Pump"/>); what each pump sees is kept and
 /// handed out with the next frame's sample, and a click shorter than a frame still counts.
 /// </summary>
-internal sealed class RaylibInput : IInputSource
+internal sealed class RaylibInput : IInputSource, IDisposable
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] map = BuildMap();
     private static readonly Dictionary<KeyboardKey, Key> reverse = map.ToDictionary(p => p.Raylib, p => p.Key);
@@ -137,4 +137,6 @@ internal sealed class RaylibInput : IInputSource
     public void SetClipboard(string text) => Raylib.SetClipboardText(text);
 
     public static bool WindowReady => Raylib.IsWindowReady();
+
+    public void Dispose() => x11?.Dispose();
 }

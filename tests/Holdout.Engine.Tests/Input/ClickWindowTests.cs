@@ -15,6 +15,7 @@ public sealed class ClickCounter : Component
     }
 }
 
+[Collection("Window")]
 public sealed class ClickWindowTests
 {
     private static void Xdotool(string args)
