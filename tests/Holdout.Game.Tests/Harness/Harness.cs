@@ -108,7 +108,8 @@ public sealed class Harness : IDisposable
         float elapsed = 0;
         while (!condition())
         {
-            if (elapsed > maxSeconds || wall.Elapsed.TotalSeconds > 10)
+            // Packets need real time too: on a busy machine the game-time bound alone passes before they arrive.
+            if ((elapsed > maxSeconds && wall.Elapsed.TotalSeconds > 2) || wall.Elapsed.TotalSeconds > 10)
                 throw new TimeoutException($"timed out after {elapsed:0.00} s of game time waiting until {what}");
             Frame();
             elapsed += FrameTime;
