@@ -10,7 +10,7 @@ namespace Holdout.Game;
 /// streams its pose and animation to the others; damage, death, the wave count and the gold drop run
 /// on every member through "DamageEnemy".
 /// </summary>
-public class EnemyController : Component, IStreamObserved
+public class EnemyController : Component
 {
     public float speedEnemy;
     public float healthEnemy = 100;
@@ -53,8 +53,17 @@ public class EnemyController : Component, IStreamObserved
     public float HealthEnemy { get => healthEnemy; set => healthEnemy = value; }
     public float BarEnemy => healthEnemy / totalHealth;
 
+    private static readonly WorldSlot<List<EnemyController>> live = new();
+
+    /// <summary>Enemies of this world that are enabled, in the order they came alive.</summary>
+    internal static List<EnemyController> Live => live.Value ??= new List<EnemyController>();
+
     private NetIdentity? identity;
-    private readonly EnemyPoseFollower follower = new();
+    internal readonly EnemyPoseFollower follower = new();
+    internal NetIdentity? Identity => identity;
+
+    protected override void OnEnabled() => Live.Add(this);
+    protected override void OnDisabled() => Live.Remove(this);
 
     protected override void OnCreated()
     {
@@ -343,12 +352,4 @@ public class EnemyController : Component, IStreamObserved
     }
 
     private void SetBool(string parameter, bool value) => enemyAnim?.SetBool(parameter, value);
-
-    // ---- state stream: host to the others ----
-
-    public void OnStreamTick(StateStream stream)
-    {
-        if (stream.IsWriting) follower.Write(stream, transform, enemyAnim);
-        else follower.Read(stream, enemyAnim, Time.timeAsDouble);
-    }
 }

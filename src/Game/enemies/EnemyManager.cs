@@ -1,11 +1,22 @@
 using System.Numerics;
 using Holdout.Engine;
+using Holdout.Engine.Content;
 
 namespace Holdout.Game;
 
-/// <summary>Creates the enemies of the match on the host: each wave's rows round-robin over their spawn points, and the final batches around <see cref="posFinal"/>.</summary>
-public sealed class EnemyManager : Component
+/// <summary>
+/// Creates the enemies of the match on the host: each wave's rows round-robin over their spawn points,
+/// and the final batches around <see cref="posFinal"/>. Its state stream carries every enemy's pose and
+/// animation flags from the host to the others in one message per tick (one message per enemy would
+/// soon exceed what a member may send per second).
+/// </summary>
+public sealed class EnemyManager : Component, IStreamObserved, IContentCheck
 {
+    /// <summary>Enemies per message; more are sent over the following ticks in turn.</summary>
+    internal const int PerMessage = 100;
+    /// <summary>Every this many ticks each enemy is sent even if it stood still (late joiners, lost packets).</summary>
+    internal const int KeyTickEvery = 10;
+
     public const string Folder = "Enemys";
     private static readonly WorldSlot<EnemyManager> slot = new();
 
@@ -100,4 +111,66 @@ public sealed class EnemyManager : Component
     }
 
     public void DeleteScene() => SceneObject.Destroy(sceneObject);
+
+    private int tick, rotate;
+    private readonly List<EnemyController> due = new();
+
+    public void OnStreamTick(StateStream stream)
+    {
+        if (stream.IsWriting) WriteEnemies(stream);
+        else ReadEnemies(stream);
+    }
+
+    private void WriteEnemies(StateStream stream)
+    {
+        bool key = tick++ % KeyTickEvery == 0;
+        due.Clear();
+        var all = EnemyController.Live;
+        int n = all.Count;
+        for (int k = 0; k < n; k++)
+        {
+            var e = all[(rotate + k) % n];
+            if (e.Identity is not { IsBound: true } || e.isDeath) continue;
+            int bits = EnemyPoseFollower.Flags(e.enemyAnim);
+            if (key || e.follower.Changed(e.transform, bits)) due.Add(e);
+        }
+        if (due.Count == 0) return;
+        int count = Math.Min(due.Count, PerMessage);
+        rotate = n == 0 ? 0 : (rotate + count) % n;
+        stream.Write(count);
+        for (int i = 0; i < count; i++)
+        {
+            var e = due[i];
+            e.follower.Write(stream, e.Identity!.ViewNumber, e.transform, EnemyPoseFollower.Flags(e.enemyAnim));
+        }
+    }
+
+    private void ReadEnemies(StateStream stream)
+    {
+        int count = stream.Read<int>();
+        var net = World.GetSystem<NetSystem>();
+        double now = Time.timeAsDouble;
+        for (int i = 0; i < count; i++)
+        {
+            int view = stream.Read<int>();
+            var p = stream.Read<Vector3>();
+            float pitch = stream.Read<float>(), yaw = stream.Read<float>();
+            int bits = stream.Read<int>();
+            if (!float.IsFinite(p.X + p.Y + p.Z + pitch + yaw)) continue;
+            if (net.Find(view)?.sceneObject.GetComponent<EnemyController>() is { isDeath: false } e)
+                e.follower.Read(p, pitch, yaw, bits, e.enemyAnim, now);
+        }
+    }
+
+    /// <summary>Every spawn row names an existing enemy template, a wave and at least one spawn point.</summary>
+    void IContentCheck.Check(ContentCheckContext ctx)
+    {
+        foreach (var row in ctx.Items(nameof(EnemyProperties)))
+        {
+            if (row.Value(nameof(Enemies.name)) is not string n || n.Length == 0) row.FieldError(nameof(Enemies.name), "a spawn row needs the name of an enemy template");
+            else if (!ctx.TemplateExists(Folder + "/" + n)) row.FieldError(nameof(Enemies.name), $"no enemy template \"{Folder}/{n}\"");
+            if (row.Count(nameof(Enemies.posInit)) == 0) row.FieldError(nameof(Enemies.posInit), "a spawn row needs at least one spawn point");
+            if (row.Value(nameof(Enemies.waveOrder)) is not int w || w < 1) row.FieldError(nameof(Enemies.waveOrder), "a spawn row needs the wave it belongs to (1, 2, ...)");
+        }
+    }
 }

@@ -5,9 +5,9 @@ using Holdout.Engine.Animation;
 namespace Holdout.Game;
 
 /// <summary>
-/// An enemy's state stream: the host writes position, rotation and the animation flags; the others
-/// glide toward the latest pose, extrapolating a little along the last observed motion so a 10 Hz
-/// stream reads as a smooth walk.
+/// One enemy's part of the enemy stream: the host writes position, rotation and the animation flags;
+/// the others glide toward the latest pose, extrapolating a little along the last observed motion so a
+/// 10 Hz stream reads as a smooth walk.
 /// </summary>
 internal sealed class EnemyPoseFollower
 {
@@ -31,30 +31,48 @@ internal sealed class EnemyPoseFollower
         targetRotation = t.rotation;
     }
 
-    public void Write(StateStream s, Transform t, Animator? anim)
+    // Last pose sent, to skip enemies that stand still between key ticks.
+    private Vector3 sentPosition;
+    private float sentYaw = float.NaN;
+    private int sentFlags = -1;
+
+    /// <summary>The animation flags as bits, in the order of <see cref="flags"/>.</summary>
+    public static int Flags(Animator? anim)
     {
-        s.Write(t.position);
-        s.Write(t.rotation);
         int bits = 0;
         if (anim is not null)
             for (int i = 0; i < flags.Length; i++)
                 if (anim.GetBool(flags[i])) bits |= 1 << i;
-        s.Write(bits);
+        return bits;
     }
 
-    public void Read(StateStream s, Animator? anim, double now)
+    /// <summary>Whether the pose changed since it was last sent.</summary>
+    public bool Changed(Transform t, int bits) =>
+        bits != sentFlags || Vector3.DistanceSquared(t.position, sentPosition) > 1e-6f || MathF.Abs(MathX.ToEuler(t.rotation).Y - sentYaw) > 0.05f;
+
+    /// <summary>Writes view, position, pitch, yaw and flags (an enemy never rolls).</summary>
+    public void Write(StateStream s, int view, Transform t, int bits)
     {
-        var p = s.Read<Vector3>();
-        var q = s.Read<Quaternion>();
-        int bits = s.Read<int>();
+        var e = MathX.ToEuler(t.rotation);
+        s.Write(view);
+        s.Write(t.position);
+        s.Write(e.X);
+        s.Write(e.Y);
+        s.Write(bits);
+        sentPosition = t.position;
+        sentYaw = e.Y;
+        sentFlags = bits;
+    }
+
+    public void Read(Vector3 p, float pitch, float yaw, int bits, Animator? anim, double now)
+    {
         if (hasTarget && !double.IsNaN(lastReceive) && now - lastReceive > 1e-3)
             velocity = (p - target) / (float)(now - lastReceive);
         else velocity = Vector3.Zero;
         target = p;
-        targetRotation = q;
+        targetRotation = MathX.Euler(pitch, yaw, 0);
         lastReceive = now;
         sinceReceive = 0;
-        if (!hasTarget) velocity = Vector3.Zero;
         hasTarget = true;
         if (anim is not null)
             for (int i = 0; i < flags.Length; i++) anim.SetBool(flags[i], (bits & (1 << i)) != 0);

@@ -34,6 +34,7 @@ public sealed class WeaponHandle : Component
 
     private NetIdentity? identity;
     private readonly List<RaycastHit> hits = new();
+    private ParticleSystem?[] muzzles = Array.Empty<ParticleSystem?>();
 
     private bool IsOwner => identity is null || identity.IsMine;
 
@@ -53,6 +54,7 @@ public sealed class WeaponHandle : Component
             }
         }
         isAndroid = GetComponent<PlayerController>()?.isToAndroid ?? false;
+        muzzles = weapons.Select(w => w?.transform.FindDeep("Muzzle")?.sceneObject.GetComponent<ParticleSystem>()).ToArray();
     }
 
     protected override void OnFrame()
@@ -121,6 +123,7 @@ public sealed class WeaponHandle : Component
         var ray = cameraPlayer.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
         Physics.RaycastAll(ray, hits);
         playerStats.ammo.amount -= 1;
+        if (selectWeapon >= 0 && selectWeapon < muzzles.Length) muzzles[selectWeapon]?.Play();
         if (ammoText is not null) ammoText.text = playerStats.ammo.amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var target = FirstHit();
         if (target is not { } hit) return;

@@ -40,6 +40,9 @@ public sealed class Harness : IDisposable
     /// <summary>A networked template built by code, in every client world; the object arrives with its NetIdentity.</summary>
     public void RegisterTemplate(string path, Action<SceneObject> build) => Setup(c => c.Net.RegisterTemplate(path, build));
 
+    /// <summary>Runs on every client world as it is added (and on those already there).</summary>
+    public void EachClient(Action<HarnessClient> setup) => Setup(setup);
+
     private void Setup(Action<HarnessClient> setup)
     {
         setups.Add(setup);

@@ -37,6 +37,10 @@ public sealed class Avatar : IDisposable
         Root.tag = "Player";
         Root.transform.position = at;
         Root.AddComponent<CharacterMover>();
+        var body = Root.AddComponent<CapsuleCollider>();
+        body.radius = 0.35f;
+        body.height = 1.8f;
+        body.center = new Vector3(0, 0.9f, 0);
         Anim = Root.AddComponent<Animator>();
         Anim.controller = "Player";
         var ui = new SceneObject("Ui", World, Root.transform);
