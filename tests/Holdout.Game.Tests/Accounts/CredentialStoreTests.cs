@@ -100,9 +100,12 @@ public sealed class SecretServiceStoreTests
         var lines = new List<string>();
         log.Written += l => lines.Add(l.Text);
 
+        // What a run without the service left in the file moves into the service.
+        new FileCredentialStore(home.Path, log).Set("Password", "k3yring-from-file");
         var store = (SecretServiceStore)CredentialStores.Open("secret-service", home.Path, log, bus.Address);
         Assert.Equal("Credential store: secret service", Assert.Single(lines));
-        Assert.Null(store.Get("Password"));
+        Assert.Equal("k3yring-from-file", store.Get("Password"));
+        Assert.False(File.Exists(Path.Combine(home.Path, FileCredentialStore.FolderName, FileCredentialStore.FileName)));
         Assert.True(store.Set("Password", "k3yring-secret"), store.LastProblem);
         Assert.True(store.Set("Password", "k3yring-secret2"), store.LastProblem);
         store.Dispose();
@@ -118,7 +121,7 @@ public sealed class SecretServiceStoreTests
         using (var afterKeyring = SecretServiceStore.TryOpen(bus.Address, home.Path, log, out var reason)!)
             Assert.Equal("k3yring-secret2", afterKeyring?.Get("Password") ?? reason);
         Assert.DoesNotContain(lines, l => l.Contains("k3yring", StringComparison.Ordinal));
-        Assert.False(Directory.Exists(Path.Combine(home.Path, FileCredentialStore.FolderName)), "nothing fell back to the file");
+        Assert.False(File.Exists(Path.Combine(home.Path, FileCredentialStore.FolderName, FileCredentialStore.FileName)), "nothing fell back to the file");
     }
 
     [Fact]
