@@ -416,6 +416,34 @@ public sealed class AccountScreenTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_backend_that_never_answers_gets_each_request_once_and_the_screen_keeps_running()
+    {
+        // Accepts connections and answers nothing.
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            var d = Start(new Uri($"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/"));
+            d.World.Scenes.LoadNow("Launcher");
+            for (int frame = 0; frame < 600; frame++) d.World.Step(1f / 60f);
+            Assert.Equal(new[] { "leaderboard" }, d.Calls.Operations);
+            Assert.True(d.Screen.panelRegister!.activeSelf);
+            d.Do(() =>
+            {
+                d.Type(d.Screen.userNameInput, "patient");
+                d.Type(d.Screen.passwordInput, Password);
+                d.Screen.CreateAccount();
+                d.Screen.OnBuyBullets(100);
+            });
+            for (int frame = 0; frame < 600; frame++) d.World.Step(1f / 60f);
+            Assert.Equal(new[] { "leaderboard", "register" }, d.Calls.Operations);
+            Assert.Equal("You Dont have Money", d.Shown(d.Screen.textResultBuy));
+            Assert.Equal(2, d.Calls.Outstanding);
+        }
+        finally { silent.Stop(); }
+    }
+
+    [Fact]
     public void An_unreachable_backend_fails_each_request_once_and_the_screen_stays_usable()
     {
         var d = Start(new Uri("http://127.0.0.1:1/"));
