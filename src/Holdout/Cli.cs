@@ -22,6 +22,8 @@ public static class Cli
           --seed N                   seed the shared random generator
           --audio-out FILE           mix everything the game plays into a WAV file (also without a sound device)
           --uncapped                 no vsync or frame cap (the frame log then shows what a frame costs)
+          --bots N                   add N bots to the room you host or join; with --headless and --scene,
+                                     N bots play a whole match alone and print each wave and the result
         holdout serve [--help]       run the room service and the backend for others to join
         holdout check-content        check every scene, template and table and print every error
         """;
@@ -102,6 +104,7 @@ public sealed class PlayOptions
     public string? Server { get; set; }
     public bool Battle { get; set; }
     public bool Uncapped { get; set; }
+    public int Bots { get; set; }
 
     public static PlayOptions Parse(string[] args)
     {
@@ -125,6 +128,9 @@ public sealed class PlayOptions
                         throw new ArgumentException($"--server takes a host name or an address, not \"{o.Server}\"");
                     break;
                 case "--uncapped": o.Uncapped = true; break;
+                case "--bots":
+                    o.Bots = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var b) && b is > 0 and <= 16 ? b : throw new ArgumentException("--bots takes a whole number from 1 to 16");
+                    break;
                 case "--seed":
                     o.Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : throw new ArgumentException("--seed takes a whole number");
                     break;

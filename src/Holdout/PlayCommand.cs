@@ -29,6 +29,7 @@ public static class PlayCommand
 
         var dataFolder = EngineLog.DefaultDataFolder();
         await using var services = await LocalServices.StartIfNeededAsync(config, dataFolder);
+        if (options.Headless && options.Bots > 0) return BotMatchCommand.Run(options, services.Settings, dataFolder);
         using var world = new World(new WorldOptions
         {
             Name = "client",
@@ -38,6 +39,7 @@ public static class PlayCommand
         });
         GameWorldSetup.Configure(world, services.Settings);
         world.SetService(ads);
+        if (options.Bots > 0) BotHost.Attach(world, options.Bots, services.Settings, Path.Combine(dataFolder, "bots"));
         if (options.AudioOut is not null)
         {
             try { world.GetSystem<AudioSystem>().Record(options.AudioOut); }
