@@ -12,8 +12,8 @@ namespace Holdout.Game;
 /// </summary>
 public sealed class EnemyManager : Component, IStreamObserved, IContentCheck
 {
-    /// <summary>Enemies per message; more are sent over the following ticks in turn.</summary>
-    internal const int PerMessage = 100;
+    /// <summary>Bytes of enemy poses per message: a stream travels as one unreliable packet (about 1 KB at most); enemies that do not fit go first at the next tick.</summary>
+    internal const int MessageBudget = 900;
     /// <summary>Every this many ticks each enemy is sent even if it stood still (late joiners, lost packets).</summary>
     internal const int KeyTickEvery = 10;
 
@@ -115,6 +115,10 @@ public sealed class EnemyManager : Component, IStreamObserved, IContentCheck
     private int tick, rotate;
     private readonly List<EnemyController> due = new();
 
+    /// <summary>Stream bytes and messages this manager has written (as host), for measuring.</summary>
+    internal long StreamBytes { get; private set; }
+    internal int StreamMessages { get; private set; }
+
     public void OnStreamTick(StateStream stream)
     {
         if (stream.IsWriting) WriteEnemies(stream);
@@ -135,7 +139,7 @@ public sealed class EnemyManager : Component, IStreamObserved, IContentCheck
             if (key || e.follower.Changed(e.transform, bits)) due.Add(e);
         }
         if (due.Count == 0) return;
-        int count = Math.Min(due.Count, PerMessage);
+        int count = Math.Min(due.Count, MessageBudget / EnemyPoseFollower.BytesPerEnemy);
         rotate = n == 0 ? 0 : (rotate + count) % n;
         stream.Write(count);
         for (int i = 0; i < count; i++)
@@ -143,6 +147,8 @@ public sealed class EnemyManager : Component, IStreamObserved, IContentCheck
             var e = due[i];
             e.follower.Write(stream, e.Identity!.ViewNumber, e.transform, EnemyPoseFollower.Flags(e.enemyAnim));
         }
+        StreamBytes += stream.WrittenBytes;
+        StreamMessages++;
     }
 
     private void ReadEnemies(StateStream stream)
@@ -154,9 +160,9 @@ public sealed class EnemyManager : Component, IStreamObserved, IContentCheck
         {
             int view = stream.Read<int>();
             var p = stream.Read<Vector3>();
-            float pitch = stream.Read<float>(), yaw = stream.Read<float>();
+            var (pitch, yaw) = EnemyPoseFollower.Angles(stream.Read<int>());
             int bits = stream.Read<int>();
-            if (!float.IsFinite(p.X + p.Y + p.Z + pitch + yaw)) continue;
+            if (!float.IsFinite(p.X + p.Y + p.Z)) continue;
             if (net.Find(view)?.sceneObject.GetComponent<EnemyController>() is { isDeath: false } e)
                 e.follower.Read(p, pitch, yaw, bits, e.enemyAnim, now);
         }
