@@ -26,6 +26,14 @@ public sealed class FlowTests : IAsyncLifetime
         h.RegisterScene("SampleScene", _ =>
         {
             MatchFixture.Build(new[] { 1, 1 });
+            // As in the game's match scenes: one countdown, a scene object of the room, on the HUD.
+            var countdown = new SceneObject("Countdown");
+            countdown.SetActive(false);
+            countdown.AddComponent<NetIdentity>().ViewNumber = 6;
+            var timer = countdown.AddComponent<TandemTImer>();
+            timer.counterTimer = new SceneObject("CountdownPanel");
+            timer.timerGame = new SceneObject("Figure", countdown.World, timer.counterTimer.transform).AddComponent<Text>();
+            countdown.SetActive(true);
             foreach (var row in EnemyManager.enemyManager!.EnemyProperties) row.name = "ZombieWalker";
             WavesManager.wavesManager!.countTimer = 2;
         });
@@ -49,7 +57,7 @@ public sealed class FlowTests : IAsyncLifetime
         h.RunUntil(() => c.Do(() => LedgerAuth.ledgerAuth!.userNameId) == name && c.Logged("Login In Ledger"), $"{c.Name} registered and logged in", maxSeconds: 600);
     }
 
-    private static TandemTImer? Countdown(HarnessClient c) => LauncherFixture.OwnTimer(c);
+    private static TandemTImer Countdown(HarnessClient c) => c.FindAll<TandemTImer>().Single();
 
     private void PlayOneMatch(HarnessClient a, HarnessClient b, int round)
     {
@@ -75,7 +83,12 @@ public sealed class FlowTests : IAsyncLifetime
         Assert.NotNull(MatchFixture.Avatar(a)!.transform.Find("Body")!.FindDeep("Beard"));
         Assert.NotNull(MatchFixture.Avatar(b)!.transform.Find("Body")!.FindDeep("Ponytail"));
 
-        h.RunUntil(() => Countdown(a) is { isStartGame: true } && Countdown(b) is { isStartGame: true }, $"round {round}: the countdowns ended", maxSeconds: 60);
+        // The room's countdown runs on the host, which starts wave 1; the member shows none rather than a frozen one.
+        Assert.False(Countdown(b).counterTimer!.activeSelf);
+        h.RunUntil(() => Countdown(a).isStartGame, $"round {round}: the host's countdown ended", maxSeconds: 60);
+        Assert.Equal("0", Countdown(a).timerGame!.text);
+        Assert.False(Countdown(a).counterTimer!.activeSelf);
+        Assert.False(Countdown(b).isStartGame);
         for (int wave = 1; wave <= 2; wave++)
         {
             h.RunUntil(() => MatchFixture.Alive(b).Any(e => e.waveOrder == wave), $"round {round}: wave {wave} has its enemy on the member", maxSeconds: 60);
