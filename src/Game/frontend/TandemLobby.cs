@@ -243,7 +243,10 @@ public sealed class TandemLobby : Component, IRoomCallbacks
     public void OnRoomJoined()
     {
         World.Log.Info("Succesesfull Connect");
-        if (Net.CurrentRoom is { } room) SetStatus($"In room {room.Name} ({room.MemberCount}/{room.MaxMembers}). Waiting for the host…");
+        if (Net.CurrentRoom is not { } room) return;
+        SetStatus(Net.IsHost
+            ? $"Room {room.Name} is yours. The match starts when a survivor joins."
+            : $"Joined {room.Name} ({room.MemberCount}/{room.MaxMembers}). Following the host…");
     }
 
     public void OnDisconnected(string reason)
