@@ -100,11 +100,9 @@ public sealed class TandemLobby : Component, IRoomCallbacks
     /// <summary>Destroys the match's player registry and item manager, which survive scene loads.</summary>
     public void DestroyLoadScenes()
     {
-        if (NetworkController.networkController is { IsDestroyed: false } registry)
-        {
-            SceneObject.Destroy(registry.sceneObject);
-            if (ItemsManager.itemsManager is { IsDestroyed: false } items) SceneObject.Destroy(items.sceneObject);
-        }
+        if (NetworkController.networkController is { IsDestroyed: false } registry) SceneObject.Destroy(registry.sceneObject);
+        // Also without a registry: a manager left alive would keep the next match's from registering.
+        if (ItemsManager.itemsManager is { IsDestroyed: false } items) SceneObject.Destroy(items.sceneObject);
     }
 
     // ---- controls ----
@@ -313,11 +311,8 @@ public sealed class TandemLobby : Component, IRoomCallbacks
             button.GetComponent<ButtonJoinRoom>()?.ShowDetails(entry);
             y -= ButtonStep;
         }
-        if (roomsMenu.GetComponent<RectTransform>() is { } menu) menu.sizeDelta = menu.sizeDelta with { Y = Math.Max(0, cachedRoomList.Count * ButtonStep) };
+        if (roomsMenu.GetComponent<RectTransform>() is { } menu) menu.sizeDelta = menu.sizeDelta with { Y = cachedRoomList.Count * ButtonStep + 10 };
     }
-
-    /// <summary>The anchored position that the room button at <paramref name="index"/> (from 0) gets, in the container's y-up terms.</summary>
-    public static Vector2 ButtonPosition(int index) => new(0, FirstButtonY - index * ButtonStep);
 
     // ---- screen ----
 
