@@ -488,7 +488,7 @@ public sealed partial class RoomClient : ILiteNetEventListener, IDisposable
             case MessageKind.RoomList:
             {
                 var list = RoomListMsg.Read(ref r).Rooms
-                    .Select(x => new RoomEntry(x.Name, x.Open, x.Visible, x.Removed, x.MemberCount, x.MaxMembers)).ToList();
+                    .Select(x => new RoomEntry(x.Name, x.Open, x.Visible, x.Removed, x.MemberCount, x.MaxMembers, x.Level)).ToList();
                 Raise(c => c.OnRoomListChanged(list));
                 break;
             }

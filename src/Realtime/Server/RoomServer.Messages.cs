@@ -216,9 +216,12 @@ public sealed partial class RoomServer
                 string level = LoadLevelMsg.Read(ref r).Level;
                 var room = RequireHost(m, kind);
                 if (room is null) return;
+                bool changed = room.Level != level;
                 room.Level = level;
                 Publish(room, removed: false);
                 Relay(room, m, new LevelMsg(level).Write(writer), DeliveryMethod.ReliableOrdered);
+                // The lobby's list shows each room's level.
+                if (changed) LobbyUpdate(room, removed: false);
                 break;
             }
             case MessageKind.Arrived:

@@ -26,6 +26,8 @@ public sealed class Harness : IDisposable
     public IReadOnlyList<HarnessClient> Clients => clients;
     /// <summary>The room's shared clock in seconds, advanced by every stepped frame; every client reads it as the service clock.</summary>
     public double SharedTime { get; private set; } = 1000;
+    /// <summary>Adjusts the settings of each client world added from now on (the backend's address, for instance).</summary>
+    public Action<GameSettings>? ConfigureSettings { get; set; }
     /// <summary>Content of the client worlds added from now on; the game's content when null.</summary>
     public Holdout.Engine.Content.ContentDatabase? Content { get; set; }
 
@@ -77,6 +79,7 @@ public sealed class Harness : IDisposable
         var world = new World(new WorldOptions { Name = name, DataFolder = Path.Combine(dataFolder, name), Content = Content });
         var settings = new GameSettings { RealtimePort = Server.Port };
         if (Backend is not null) settings.BackendUrl = Backend.BaseAddress.ToString();
+        ConfigureSettings?.Invoke(settings);
         GameWorldSetup.Configure(world, settings);
         var c = new HarnessClient(this, name, world);
         c.Client.Nickname = name;
