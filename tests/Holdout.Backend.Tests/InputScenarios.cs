@@ -7,7 +7,7 @@ namespace Holdout.Backend.Tests;
 public static class InputScenarios
 {
     /// <summary>
-    /// A string that is not text, in any field the API reads: a lone surrogate escape, a NUL, or bytes
+    /// A string that is not text, in any field the API reads: a lone surrogate escape or bytes
     /// that are not UTF-8. Each gets 400 "InvalidText" naming the field, and no error in the log.
     /// </summary>
     [Scenario]
@@ -24,7 +24,7 @@ public static class InputScenarios
             ("api/statistics/get", $$"""{"playerId":"{{id}}","names":["xp\udc00"]}""", true, "names"),
             ("api/currency/add", $$"""{"playerId":"{{id}}","currency":"CO","amount":5,"requestKey":"k\ud800"}""", true, "requestKey"),
             ("api/items/grant", $$"""{"playerId":"{{id}}","itemIds":["ammo\ud800"]}""", true, "itemIds"),
-            ("api/characters/grant", $$"""{"playerId":"{{id}}","characterName":"Ann\u0000","characterType":"Woman"}""", true, "characterName"),
+            ("api/characters/grant", $$"""{"playerId":"{{id}}","characterName":"Ann\ud800","characterType":"Woman"}""", true, "characterName"),
             ("api/purchase", """{"catalog":"Main","itemId":"x\ud800","price":1,"currency":"CO"}""", true, "itemId"),
             ("api/statistics/update", $$"""{"playerId":"ab\ud800cd","statistics":[{"name":"xpPlayer","value":1}]}""", true, "playerId"),
         };

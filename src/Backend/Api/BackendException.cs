@@ -26,7 +26,7 @@ public sealed class BackendException : Exception
 public static class ErrorCodes
 {
     public const string InvalidRequest = "InvalidRequest";
-    /// <summary>A string field is not text: invalid UTF-8, a lone surrogate escape, or a NUL.</summary>
+    /// <summary>A string field is not text: invalid UTF-8 or a lone surrogate escape.</summary>
     public const string InvalidText = "InvalidText";
     public const string MissingTitleId = "MissingTitleId";
     public const string UnknownTitle = "UnknownTitle";

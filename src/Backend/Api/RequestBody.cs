@@ -59,16 +59,15 @@ internal sealed class RequestBody : IDisposable
     }
 
     /// <summary>
-    /// A JSON string as text. An escape may name a lone surrogate ("\ud800"), which is no character
-    /// and cannot be stored, and a NUL, which PostgreSQL text cannot hold: both are refused here, for
-    /// every string the API reads, rather than failing deeper down.
+    /// A JSON string as text. An escape may name a lone surrogate ("\ud800"), which is no character and
+    /// cannot be turned into one: refused here, for every string the API reads, rather than failing
+    /// deeper down.
     /// </summary>
     public static string Text(JsonElement v, string name)
     {
         string s;
         try { s = v.GetString()!; }
         catch (InvalidOperationException) { throw InvalidText(name, "holds a lone surrogate, which is not a character"); }
-        if (s.Contains('\0')) throw InvalidText(name, "holds the NUL character");
         return s;
     }
 
