@@ -105,6 +105,7 @@ public sealed class DirectoryTests
 
         await n3.Directory.AbandonAsync(); // as if the process had been killed: no goodbye to Redis
         cluster.Until(() => !Listed(watcher).Contains("Doomed"), "Doomed leaves n1's lobby within the lease", 5);
+        cluster.Until(() => n2.Server.RemoteRooms.All(r => r.Name != "Doomed"), "n2 forgets Doomed too", 5);
         var again = cluster.Client(n2, "bob");
         again.Client.CreateRoom("Doomed");
         cluster.Until(() => again.Saw("joined Doomed"), "the name Doomed can be used again", 5);
@@ -139,11 +140,14 @@ public sealed class DirectoryTests
         cluster.Until(() => true, "pump");
         Assert.Equal(["Good"], Listed(dave));
         string log = cluster.Log.ToString();
-        Assert.Equal(1, Lines(log, "n1 ", "room 'Junk' on node n2 is malformed"));
-        Assert.Equal(1, Lines(log, "n1 ", "room 'Huge' on node n2 is malformed"));
-        Assert.Equal(1, Lines(log, "n1 ", "node ghost gives an address that cannot be used"));
-        Assert.Equal(1, Lines(log, "n1 ", "node silent (127.0.0.1:" + silentPort + ") does not answer at its address"));
-        Assert.Equal(0, Lines(log, "n1 ", "node n2 (127.0.0.1:" + cluster.Nodes[1].Server.Port + ") does not answer"));
+        foreach (var (line, times) in new[]
+        {
+            ("room 'Junk' on node n2 is malformed", 1), ("room 'Huge' on node n2 is malformed", 1),
+            ("node ghost gives an address that cannot be used", 1),
+            ("node silent (127.0.0.1:" + silentPort + ") does not answer at its address", 1),
+            ("node n2 (127.0.0.1:" + cluster.Nodes[1].Server.Port + ") does not answer", 0),
+        })
+            Assert.True(Lines(log, "n1 ", line) == times, $"expected '{line}' {times} time(s) in n1's log:\n{log}");
         dave.Client.JoinRoom("Good");
         cluster.Until(() => dave.Saw("joined Good"), "dave still joins Good");
     }
