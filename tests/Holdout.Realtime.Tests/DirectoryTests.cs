@@ -124,13 +124,14 @@ public sealed class DirectoryTests
             var db = redis.GetDatabase();
             await db.HashSetAsync(cluster.Prefix + "rooms:n2", [new HashEntry("Junk", "{not json"), new HashEntry("Huge", """{"members":900,"max":4,"open":true,"visible":true}""")]);
             await db.HashIncrementAsync(cluster.Prefix + "node:n2", "gen");
-            await db.SortedSetAddAsync(cluster.Prefix + "nodes", "ghost", DateTimeOffset.UtcNow.AddMinutes(5).ToUnixTimeMilliseconds());
+            // Described first, then given a lease: a node is read whole.
             await db.HashSetAsync(cluster.Prefix + "node:ghost", [new HashEntry("addr", "no port here"), new HashEntry("gen", "1")]);
             await db.HashSetAsync(cluster.Prefix + "rooms:ghost", "Phantom", """{"members":1,"max":4,"open":true,"visible":true}""");
+            await db.SortedSetAddAsync(cluster.Prefix + "nodes", "ghost", DateTimeOffset.UtcNow.AddMinutes(5).ToUnixTimeMilliseconds());
             // A well-formed node whose address nobody answers at.
-            await db.SortedSetAddAsync(cluster.Prefix + "nodes", "silent", DateTimeOffset.UtcNow.AddMinutes(5).ToUnixTimeMilliseconds());
             await db.HashSetAsync(cluster.Prefix + "node:silent", [new HashEntry("addr", "127.0.0.1:" + silentPort), new HashEntry("gen", "1")]);
             await db.HashSetAsync(cluster.Prefix + "rooms:silent", "Lost", """{"members":1,"max":4,"open":true,"visible":true}""");
+            await db.SortedSetAddAsync(cluster.Prefix + "nodes", "silent", DateTimeOffset.UtcNow.AddMinutes(5).ToUnixTimeMilliseconds());
         }
         var dave = cluster.Client(cluster.Nodes[0], "dave");
         dave.Client.JoinLobby();
