@@ -19,6 +19,8 @@ public sealed class ModelBatch : Component
     internal readonly List<(MeshRenderer Renderer, int Bone, Matrix4x4 Local)> parts = new();
     internal bool built;
     internal object? gpu;
+    /// <summary>The coarser mesh drawn beyond <see cref="SceneRenderer.FarModelDistance"/>.</summary>
+    internal object? gpuFar;
     internal Matrix4x4[] boneMatrices = Array.Empty<Matrix4x4>();
 
     protected override void OnEnabled() => World.GetSystem<SceneRenderer>().models.Add(this);
@@ -63,6 +65,6 @@ public sealed class ModelBatch : Component
         if (!built) return;
         foreach (var p in parts) if (!p.Renderer.IsDestroyed) p.Renderer.enabled = true;
         built = false;
-        if (gpu is not null) SceneRenderer.ReleaseModel(this);
+        if (gpu is not null || gpuFar is not null) SceneRenderer.ReleaseModel(this);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Holdout.Engine;
+using Holdout.Engine.Content;
 
 namespace Holdout.Game;
 
@@ -9,7 +10,7 @@ namespace Holdout.Game;
 /// animation flags from the host to the others in one message per tick (one message per enemy would
 /// soon exceed what a member may send per second).
 /// </summary>
-public sealed class EnemyManager : Component, IStreamObserved
+public sealed class EnemyManager : Component, IStreamObserved, IContentCheck
 {
     /// <summary>Enemies per message; more are sent over the following ticks in turn.</summary>
     internal const int PerMessage = 100;
@@ -158,6 +159,18 @@ public sealed class EnemyManager : Component, IStreamObserved
             if (!float.IsFinite(p.X + p.Y + p.Z + pitch + yaw)) continue;
             if (net.Find(view)?.sceneObject.GetComponent<EnemyController>() is { isDeath: false } e)
                 e.follower.Read(p, pitch, yaw, bits, e.enemyAnim, now);
+        }
+    }
+
+    /// <summary>Every spawn row names an existing enemy template, a wave and at least one spawn point.</summary>
+    void IContentCheck.Check(ContentCheckContext ctx)
+    {
+        foreach (var row in ctx.Items(nameof(EnemyProperties)))
+        {
+            if (row.Value(nameof(Enemies.name)) is not string n || n.Length == 0) row.FieldError(nameof(Enemies.name), "a spawn row needs the name of an enemy template");
+            else if (!ctx.TemplateExists(Folder + "/" + n)) row.FieldError(nameof(Enemies.name), $"no enemy template \"{Folder}/{n}\"");
+            if (row.Count(nameof(Enemies.posInit)) == 0) row.FieldError(nameof(Enemies.posInit), "a spawn row needs at least one spawn point");
+            if (row.Value(nameof(Enemies.waveOrder)) is not int w || w < 1) row.FieldError(nameof(Enemies.waveOrder), "a spawn row needs the wave it belongs to (1, 2, ...)");
         }
     }
 }

@@ -39,7 +39,7 @@ public sealed class TandemLobby : Component, IRoomCallbacks
     /// <summary>Buttons of the level choice, highlighted while theirs is selected (optional).</summary>
     public List<Button> levelButtons = new();
 
-    private bool registered;
+    private bool registered, started;
     // Back from a match, the client may still be finishing the disconnect it asked for; that one is not a failure.
     private bool leftoverDisconnect;
     private bool retryWhenAuthorised;
@@ -69,6 +69,7 @@ public sealed class TandemLobby : Component, IRoomCallbacks
     protected override void OnStarted()
     {
         if (!registered) Net.Client?.AddCallbackTarget(this);
+        started = true;
         Connect();
         DestroyLoadScenes();
         Input.LockPointer(false);
@@ -209,6 +210,11 @@ public sealed class TandemLobby : Component, IRoomCallbacks
             client.JoinLobby();
         }
         SetStatus("Connected. Pick a room or press BATTLE.");
+        if (World.GetService<GameSettings>() is { QuickMatch: true } settings)
+        {
+            settings.QuickMatch = false;
+            OnBattleButtonClick();
+        }
     }
 
     public void OnLobbyJoined() => leftoverDisconnect = false;
@@ -242,6 +248,8 @@ public sealed class TandemLobby : Component, IRoomCallbacks
 
     public void OnDisconnected(string reason)
     {
+        // The end of the match's disconnect, handed out before this lobby started: the start connects.
+        if (!started) return;
         if (leftoverDisconnect)
         {
             leftoverDisconnect = false;

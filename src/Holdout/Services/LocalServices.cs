@@ -22,10 +22,17 @@ public sealed class LocalServices : IAsyncDisposable
 
     public static async Task<LocalServices> StartAsync(IConfiguration config, string dataFolder, bool forceAll)
     {
-        var services = new LocalServices(GameSettings.From(config));
+        var game = new GameSettings();
+        ServiceStartException.Bind(config.GetSection("Game"), game);
+        var services = new LocalServices(game);
         try
         {
-            string secret = SharedSecret.RealtimeTokenSecret(config, dataFolder);
+            string secret;
+            try { secret = SharedSecret.RealtimeTokenSecret(config, dataFolder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ServiceStartException($"the data folder {dataFolder} cannot hold the room token secret: {e.Message}", e);
+            }
             // A service turned off here runs elsewhere: room nodes and backend nodes are scaled apart.
             if (Enabled(config, "Realtime") && await RealtimeLauncher.StartAsync(config, services.Settings, dataFolder, forceAll, secret) is { } rt) services.running.Add(rt);
             if (Enabled(config, "Backend") && await BackendLauncher.StartAsync(config, services.Settings, dataFolder, forceAll, secret) is { } be) services.running.Add(be);

@@ -50,13 +50,17 @@ internal static class RealtimeLauncher
         if (!forceAll && !string.IsNullOrWhiteSpace(config["Game:RealtimeHost"])) return Task.FromResult<IAsyncDisposable?>(null);
 
         var options = new RoomServerOptions { Port = settings.RealtimePort, AppId = settings.AppId };
-        section.Bind(options);
+        ServiceStartException.Bind(section, options);
         if (section["Host"] is { Length: > 0 } host && section["BindAddress"] is null) options.BindAddress = host;
         if (section["Port"] is null) options.Port = settings.RealtimePort;
         options.TokenSecret = tokenSecret;
         // A server others can reach checks who they are unless told otherwise; on loopback only this
         // machine's players connect.
-        if (section["RequireToken"] is null && System.Net.IPAddress.TryParse(options.BindAddress, out var bind) && !System.Net.IPAddress.IsLoopback(bind))
+        if (!System.Net.IPAddress.TryParse(options.BindAddress, out var bind))
+            throw new ServiceStartException($"a setting has a wrong value: Realtime:BindAddress '{options.BindAddress}' is not an IP address");
+        if (options.Port is < 0 or > 65535)
+            throw new ServiceStartException($"a setting has a wrong value: Realtime:Port {options.Port} is not a port (0 to 65535)");
+        if (section["RequireToken"] is null && !System.Net.IPAddress.IsLoopback(bind))
             options.RequireToken = true;
 
         if (!forceAll && PortInUse(options.BindAddress, options.Port))
@@ -68,7 +72,13 @@ internal static class RealtimeLauncher
         var loggerFactory = LoggerFactory.Create(b => b
             .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
             .SetMinimumLevel(forceAll ? LogLevel.Information : LogLevel.Warning));
-        var server = new RoomServer(options, loggerFactory.CreateLogger<RoomServer>());
+        RoomServer server;
+        try { server = new RoomServer(options, loggerFactory.CreateLogger<RoomServer>()); }
+        catch (ArgumentException e)
+        {
+            loggerFactory.Dispose();
+            throw new ServiceStartException("the room service's settings are inconsistent: " + e.Message, e);
+        }
         try
         {
             server.Start();
@@ -85,7 +95,7 @@ internal static class RealtimeLauncher
         {
             server.Dispose();
             loggerFactory.Dispose();
-            throw new InvalidOperationException($"The room service cannot listen on {options.BindAddress}:{options.Port}: {e.Message}", e);
+            throw new ServiceStartException($"the room service cannot listen on {options.BindAddress}:{options.Port}: {e.Message}", e);
         }
         RedisRoomDirectory? directory;
         try { directory = DirectoryLauncher.Start(section, options, server, loggerFactory); }

@@ -66,6 +66,8 @@ public sealed partial class RoomClient : ILiteNetEventListener, IDisposable
     public RoomClient(RoomClientSettings settings)
     {
         this.settings = settings;
+        // The transport library writes to the console unless given a logger.
+        TransportLog.Install();
         LocalParticipant = new Participant(this, 0, "", isLocal: true, null);
         net = new RoomTransport(this)
         {
@@ -256,7 +258,9 @@ public sealed partial class RoomClient : ILiteNetEventListener, IDisposable
         {
             // A stream tick is superseded by the next one: over the budget it is skipped, not queued.
             if (paced.Count > 0 || !TakeToken()) { streamsSkipped++; return; }
-            peer.Send(StreamMsg.Write(writer, viewId, values).Span, DeliveryMethod.Sequenced);
+            var span = StreamMsg.Write(writer, viewId, values).Span;
+            Interlocked.Add(ref bytesSent, span.Length);
+            peer.Send(span, DeliveryMethod.Sequenced);
         }
         Flush();
     }
@@ -274,6 +278,7 @@ public sealed partial class RoomClient : ILiteNetEventListener, IDisposable
         lock (sendGate)
         {
             var packet = message.Write(writer).Span;
+            Interlocked.Add(ref bytesSent, packet.Length);
             if (paced.Count == 0 && TakeToken()) peer.Send(packet, DeliveryMethod.ReliableOrdered);
             else paced.Enqueue(packet.ToArray());
         }
@@ -323,6 +328,14 @@ public sealed partial class RoomClient : ILiteNetEventListener, IDisposable
         }
     }
 
+    private long bytesSent, bytesReceived;
+
+    /// <summary>Message bytes handed to the transport so far (its own headers not included).</summary>
+    public long BytesSent => Interlocked.Read(ref bytesSent);
+
+    /// <summary>Message bytes received so far (the transport's own headers not included).</summary>
+    public long BytesReceived => Interlocked.Read(ref bytesReceived);
+
     private void Flush()
     {
         if (!settings.ManualMode && started) net.TriggerUpdate();
@@ -354,6 +367,7 @@ public sealed partial class RoomClient : ILiteNetEventListener, IDisposable
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer p, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {
         var span = new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
+        Interlocked.Add(ref bytesReceived, span.Length);
         if (span.Length >= 2 && span[1] == (byte)MessageKind.TimeReply)
         {
             try

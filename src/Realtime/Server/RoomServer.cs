@@ -55,7 +55,11 @@ public sealed partial class RoomServer : ILiteNetEventListener, IDisposable
                 PacketPoolSize = 8192,
             };
         ticker = new Timer(_ => Tick(), null, Timeout.Infinite, Timeout.Infinite);
+        refusals = new LogLimiter(this.logger, "refused connections", perInterval: 20, TimeSpan.FromSeconds(10));
     }
+
+    // Anyone can ask to connect: refusals are logged bounded, as the transport's own lines are.
+    private readonly LogLimiter refusals;
 
     /// <summary>The port the server listens on (the chosen one when the options named 0).</summary>
     public int Port => transports[0].LocalPort;
@@ -85,6 +89,7 @@ public sealed partial class RoomServer : ILiteNetEventListener, IDisposable
             }
             SocketBufferBytes = transports[i].SetSocketBuffers(options.SocketBufferBytes);
         }
+        TransportLog.Install(logger);
         int period = 1000 / Math.Clamp(options.TickRate, 1, 1000);
         ticker.Change(period, period);
         logger.LogInformation("Room server listening on {Address}:{Port} (tokens {Tokens})", options.BindAddress, Port, options.RequireToken ? "required" : "not required");
@@ -95,6 +100,7 @@ public sealed partial class RoomServer : ILiteNetEventListener, IDisposable
         if (disposed) return;
         disposed = true;
         ticker.Dispose();
+        TransportLog.Release(logger);
         foreach (var t in transports) t.Stop(true);
     }
 
@@ -186,6 +192,8 @@ public sealed partial class RoomServer : ILiteNetEventListener, IDisposable
 
     private void Tick()
     {
+        refusals.Tick();
+        TransportLog.Shared.Limiter.Tick();
         long now = clock.ElapsedMilliseconds;
         long elapsed = now - lastTickMs;
         if (elapsed < 1000) return;
