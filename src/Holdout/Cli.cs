@@ -15,12 +15,15 @@ public static class Cli
         holdout                      play in a window, starting local services when none are configured
           --scene NAME               open this scene instead of "Launcher" (any case; the list is below)
           --server ADDRESS           play on the room service and backend that `holdout serve` runs at ADDRESS
+          --battle                   press BATTLE as soon as the lobby is connected (join any open room or make one)
           --headless                 run without a window
           --frames N                 stop after N frames
           --screenshot FILE          write a PNG of the last frame (with --frames)
           --seed N                   seed the shared random generator
           --audio-out FILE           mix everything the game plays into a WAV file (also without a sound device)
           --uncapped                 no vsync or frame cap (the frame log then shows what a frame costs)
+          --bots N                   add N bots to the room you host or join; with --headless and --scene,
+                                     N bots play a whole match alone and print each wave and the result
         holdout serve [--help]       run the room service and the backend for others to join
         holdout check-content        check every scene, template and table and print every error
         """;
@@ -49,7 +52,9 @@ public static class Cli
             Console.Error.WriteLine(Usage);
             return 2;
         }
-        return await PlayCommand.RunAsync(options, Settings.Build(args, options.Server));
+        var config = Settings.Build(args, options.Server);
+        if (options.Battle) config["Game:QuickMatch"] = "true";
+        return await PlayCommand.RunAsync(options, config);
     }
 
     /// <summary>Every scene of the content: the build scenes in order, then the others.</summary>
@@ -97,7 +102,9 @@ public sealed class PlayOptions
     public string? AudioOut { get; set; }
     /// <summary>Host name or address of the machine that runs `holdout serve`.</summary>
     public string? Server { get; set; }
+    public bool Battle { get; set; }
     public bool Uncapped { get; set; }
+    public int Bots { get; set; }
 
     public static PlayOptions Parse(string[] args)
     {
@@ -114,12 +121,16 @@ public sealed class PlayOptions
                     break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--audio-out": o.AudioOut = Next(); break;
+                case "--battle": o.Battle = true; break;
                 case "--server":
                     o.Server = Next().Trim();
                     if (Uri.CheckHostName(o.Server.Trim('[', ']')) == UriHostNameType.Unknown)
                         throw new ArgumentException($"--server takes a host name or an address, not \"{o.Server}\"");
                     break;
                 case "--uncapped": o.Uncapped = true; break;
+                case "--bots":
+                    o.Bots = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var b) && b is > 0 and <= 16 ? b : throw new ArgumentException("--bots takes a whole number from 1 to 16");
+                    break;
                 case "--seed":
                     o.Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : throw new ArgumentException("--seed takes a whole number");
                     break;

@@ -149,6 +149,8 @@ public class RoomsTests
         a.Client.SendCall(5, CallTarget.All, "RpcEndTitle", Array.Empty<object?>());
         a.Client.SendCall(v1, CallTarget.OthersBuffered, "RpcShowName", Array.Empty<object?>());
         a.Client.SendDestroy(v2);
+        // The destruction, sent last, takes the moved item's call out of the kept four.
+        net.Until(() => net.Server.Counters.BufferedCalls == 3, "the server has handled all of a's messages");
 
         var b = net.Connected("b");
         b.Client.JoinRoom("R");

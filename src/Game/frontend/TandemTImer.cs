@@ -22,14 +22,19 @@ public sealed class TandemTImer : Component, IRoomCallbacks
 
     private NetIdentity? identity;
 
-    protected override void OnCreated() => identity = GetComponent<NetIdentity>();
+    // On its own networked object, or on a display under one (an avatar's screen canvas).
+    protected override void OnCreated() => identity = GetComponent<NetIdentity>() ?? GetComponentInParent<NetIdentity>();
 
     protected override void OnEnabled() => Net.Client?.AddCallbackTarget(this);
     protected override void OnDisabled() => Net.Client?.RemoveCallbackTarget(this);
 
     protected override void OnStarted()
     {
-        if (Net.IsHost)
+        // Another client's instance shows nothing here: a frozen figure would read as a stalled countdown.
+        if (identity is { IsMine: false }) counterTimer?.SetActive(false);
+        // The host's copies of other members' instances keep the start it published; a fresh value from
+        // each would restart the countdown of every member who joins later.
+        if (Net.IsHost && (identity is not { IsMine: false } || !RoomHasStartTime))
         {
             startTime = Net.ServerTime;
             startTimer = true;
@@ -39,6 +44,8 @@ public sealed class TandemTImer : Component, IRoomCallbacks
         }
         ReadStartTime();
     }
+
+    private static bool RoomHasStartTime => Net.CurrentRoom?.Properties.ContainsKey(StartTimeKey) == true;
 
     private void ReadStartTime()
     {
@@ -57,6 +64,8 @@ public sealed class TandemTImer : Component, IRoomCallbacks
     {
         if (identity is { IsMine: false }) return;
         if (isStartGame || !startTimer) return;
+        // A member that became host carries on with the countdown it now controls.
+        if (counterTimer is { activeSelf: false } c && c != sceneObject) c.SetActive(true);
         double countTimer = WavesManager.wavesManager?.countTimer ?? 20.0;
         timerIncrementValue = Net.ServerTime - startTime;
         if (timerIncrementValue <= countTimer && timerGame is not null)

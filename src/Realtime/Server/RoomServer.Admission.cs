@@ -58,7 +58,7 @@ public sealed partial class RoomServer
 
     private void Reject(LiteConnectionRequest request, string reason)
     {
-        logger.LogWarning("Connection from {Endpoint} refused: {Reason}", request.RemoteEndPoint, reason);
+        refusals.Write(LogLevel.Warning, reason, $"Connection from {request.RemoteEndPoint} refused: {reason}");
         request.Reject(Encoding.UTF8.GetBytes(reason));
     }
 

@@ -30,8 +30,10 @@ public sealed class RoomServerOptions
     public int MaxViolations { get; set; } = 50;
     /// <summary>Transport update period in milliseconds (lower: less latency, more CPU).</summary>
     public int UpdateTimeMs { get; set; } = 1;
-    /// <summary>Wake the transport after each message that sent something (lowest latency, more CPU under load).</summary>
+    /// <summary>Wake the transport after every send, however many members it holds (lowest latency, more CPU under load).</summary>
     public bool FlushOnSend { get; set; }
+    /// <summary>A listener with at most this many members is woken after each send; above, its update period sends what is queued together.</summary>
+    public int FlushOnSendPeers { get; set; } = 128;
     /// <summary>Transports listening on Port, Port+1, …; each has its own update thread, so many members can spread over them.</summary>
     public int Listeners { get; set; } = 1;
     /// <summary>Direct socket calls on Linux and Windows (less overhead per packet).</summary>

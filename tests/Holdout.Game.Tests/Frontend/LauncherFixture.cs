@@ -31,6 +31,9 @@ public sealed class LauncherFixture : IDisposable
                 w.waves.Add(new WavesInGame { order = 1, amountEnemies = 5 });
                 w.waves.Add(new WavesInGame { order = 2, amountEnemies = 5 });
                 new SceneObject("Bootstrap").AddComponent<SpawnTimer>();
+                // The registry and the item manager outlive the match, as in the game.
+                new SceneObject("NetworkController").AddComponent<NetworkController>();
+                new SceneObject("ItemsManager").AddComponent<ItemsManager>();
             });
         H.RegisterTemplate(TimerTemplate, obj =>
         {
@@ -56,7 +59,8 @@ public sealed class LauncherFixture : IDisposable
 
     /// <summary>The client's own countdown object in the match (null before it exists).</summary>
     public static TandemTImer? OwnTimer(HarnessClient c) =>
-        c.FindAll<TandemTImer>().FirstOrDefault(t => t.GetComponent<NetIdentity>() is { IsMine: true });
+        c.World.Scenes.Walk(activeOnly: false).Select(o => o.GetComponent<TandemTImer>())
+            .FirstOrDefault(t => t is { IsDestroyed: false } && t.GetComponentInParent<NetIdentity>() is { IsMine: true });
 
     /// <summary>Leaves the room and goes back to the launcher, as the match's exit does.</summary>
     public void BackToLauncher(HarnessClient c)
@@ -64,6 +68,17 @@ public sealed class LauncherFixture : IDisposable
         c.Do(() => c.Client.LeaveRoom());
         H.RunUntil(() => !c.Client.InRoom, $"{c.Name} has left the room");
         c.Do(() => c.World.Scenes.LoadScene("Launcher"));
+        H.RunUntil(() => c.SceneName == "Launcher" && c.Client.InLobby, $"{c.Name} is back in the lobby");
+    }
+
+    /// <summary>Disconnects and loads the launcher, as the end of a match and a finished death countdown do.</summary>
+    public void DisconnectToLauncher(HarnessClient c)
+    {
+        c.Do(() =>
+        {
+            c.Client.Disconnect();
+            c.World.Scenes.LoadScene("Launcher");
+        });
         H.RunUntil(() => c.SceneName == "Launcher" && c.Client.InLobby, $"{c.Name} is back in the lobby");
     }
 

@@ -99,7 +99,10 @@ public sealed class LobbyTests : IDisposable
         Assert.Equal(4, host.Client.CurrentRoom.MaxMembers);
 
         var lobby = LauncherFixture.Lobby(member);
-        f.H.RunUntil(() => lobby.buttonText.Count == 1, "the member's list shows the room");
+        // The button names the room, its level and its members.
+        f.H.RunUntil(() => lobby.buttonText.Count == 1 && lobby.buttonText[0].GetComponent<ButtonJoinRoom>()!.levelText!.text == "The Market",
+            "the member's list shows the room and its level");
+        Assert.Equal("1/4", lobby.buttonText[0].GetComponent<ButtonJoinRoom>()!.membersText!.text);
         member.Do(() => lobby.buttonText[0].GetComponent<Button>()!.Click());
         Assert.True(lobby.loadingPanel!.activeSelf);
         f.H.RunUntil(() => member.SceneName == "Level2", "the member follows into the match");
@@ -150,5 +153,50 @@ public sealed class LobbyTests : IDisposable
         Assert.False(lobby.loadingPanel!.activeSelf);
         Assert.True(lobby.battleButton!.activeSelf);
         Assert.Equal("Launcher", late.SceneName);
+    }
+}
+
+public sealed class LobbyConnectionTests : IDisposable
+{
+    private readonly LauncherFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void A_service_that_drops_mid_lobby_is_reported_with_a_retry_and_the_retry_reconnects()
+    {
+        var c = f.Launch("player");
+        var lobby = LauncherFixture.Lobby(c);
+        int port = f.H.Server.Port;
+        f.H.Server.Dispose();
+        f.H.RunUntil(() => lobby.retryButton!.activeSelf, "the lobby offers to retry");
+        Assert.StartsWith("The room service cannot be reached", lobby.statusText!.text);
+        Assert.False(lobby.battleButton!.activeSelf);
+        Assert.Empty(lobby.buttonText);
+        // The account screen is still there and still answers.
+        Assert.True(c.Do(() => Register.register) is { IsDestroyed: false, isActiveAndEnabled: true });
+
+        using var again = new Holdout.Realtime.Server.RoomServer(new Holdout.Realtime.Server.RoomServerOptions { Port = port });
+        again.Start();
+        c.Do(() => lobby.OnRetryButtonClick());
+        f.H.RunUntil(() => c.Client.InLobby && lobby.battleButton.activeSelf, "the lobby is back");
+        Assert.False(lobby.retryButton!.activeSelf);
+    }
+
+    [Fact]
+    public void An_unreachable_service_is_said_on_screen_not_thrown()
+    {
+        var c = f.H.AddClient("offline");
+        // Nothing listens there; a short time-out keeps the test quick.
+        var client = new RoomClient(new RoomClientSettings { Port = 9, DisconnectTimeoutMs = 300 });
+        c.World.SetService(client);
+        c.Net.Client = client;
+        c.World.Scenes.LoadNow("Launcher");
+        var lobby = LauncherFixture.Lobby(c);
+        // The transport gives up after its time-out, in real time.
+        f.H.RunUntil(() => lobby.retryButton!.activeSelf, "the lobby offers to retry", maxSeconds: 600);
+        Assert.StartsWith("The room service cannot be reached", lobby.statusText!.text);
+        Assert.Equal("Launcher", c.SceneName);
+        client.Dispose();
     }
 }

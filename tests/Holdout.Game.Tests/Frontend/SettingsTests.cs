@@ -62,6 +62,10 @@ public sealed class SettingsTests : IDisposable
     public void The_launchers_panel_writes_the_settings_and_the_look_speed_applies_on_the_next_frame()
     {
         using var world = NewWorld();
+        var game = new GameSettings();
+        world.SetService(game);
+        var mouse = new ScriptedInput();
+        world.GetSystem<InputSystem>().Source = mouse;
         world.GetSystem<UserSettingsSystem>();
         world.Scenes.LoadNow("Launcher");
         world.Step(0.016f);
@@ -84,6 +88,11 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("50%", panel.masterValue!.text);
         world.Step(0.016f);
         Assert.Equal(UserSettingsSystem.BaseMouseScale * UserSettings.MaxSensitivity, world.GetSystem<InputSystem>().MouseSensitivity, 4);
+        Assert.Equal("touch", game.Controls);
+        // Moving the mouse up now looks down.
+        mouse.MoveMouseBy(new System.Numerics.Vector2(0, -10));
+        world.Step(0.016f);
+        using (world.Enter()) Assert.True(Input.GetAxis("Mouse Y") < 0, "invert look did not reach the look axis");
         Assert.Equal(1f, SettingsPanel.FromSlider(SettingsPanel.ToSlider(1f)), 3);
     }
 
