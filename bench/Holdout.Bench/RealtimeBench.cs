@@ -20,59 +20,78 @@ public sealed class RealtimeBench : IBenchmark
     public string Name => "realtime";
     public string Description => "room server: latency, throughput, CPU and memory per member, joins/s, late-join catch-up";
 
-    private static bool Native, GeneratorNative, AllocProfile, ServerGc, SelectSockets;
+    private static bool Native, GeneratorNative, AllocProfile, ServerGc, GeneratorGc = true;
     private static int SocketBuffer, ServerGen0Mb;
-    private static int Listeners = 1;
-    private const string Secret = "bench-secret-0123456789-abcdefghijklmnop";
+    private static int Listeners = 8;
+    private static string? ServerCpus, GeneratorCpus;
+    private static string? ServerFlush;
+    private const string Secret = SimMember.Secret;
 
     public async Task<int> RunAsync(string[] args)
     {
         if (args.Contains("--serve-child")) return ServeChild(args);
-        // Thousands of simulated transports make a large, busy heap: a single-threaded collector pauses
-        // every generator thread for tens of milliseconds per collection, which shows up as latency.
-        // Run the members under the parallel collector unless told otherwise.
-        if (!System.Runtime.GCSettings.IsServerGC && !args.Contains("--generator-workstation-gc")) return RelaunchWithServerGc(args);
-        var counts = Option(args, "--members", "1000,4000,10000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+        if (args.Contains("--nodes")) return await NodesBench.RunAsync(args);
+        if (args.Contains("--generate-child")) return GeneratorChild.Run(args);
+        var counts = Option(args, "--members", "1000,5000,10000,15000,20000,25000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
         double seconds = double.Parse(Option(args, "--seconds", "8"), CultureInfo.InvariantCulture);
-        int threads = int.Parse(Option(args, "--threads", "8"), CultureInfo.InvariantCulture);
+        int runs = int.Parse(Option(args, "--runs", "1"), CultureInfo.InvariantCulture);
         int updateMs = int.Parse(Option(args, "--server-update-ms", "1"), CultureInfo.InvariantCulture);
+        ServerCpus = OptionOrNull(args, "--server-cpus");
+        GeneratorCpus = OptionOrNull(args, "--generator-cpus");
         Native = !args.Contains("--server-managed-sockets");
         GeneratorNative = !args.Contains("--generator-managed-sockets");
         AllocProfile = args.Contains("--alloc-profile");
-        // Thousands of members need the parallel collector on the server as well (see bench/README.md).
         ServerGc = !args.Contains("--server-workstation-gc");
-        SelectSockets = !args.Contains("--generator-poll-each");
+        GeneratorGc = !args.Contains("--generator-workstation-gc");
         ServerGen0Mb = int.Parse(Option(args, "--server-gen0-mb", "0"), CultureInfo.InvariantCulture);
         SocketBuffer = int.Parse(Option(args, "--server-socket-buffer", (8 * 1024 * 1024).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
-        Listeners = int.Parse(Option(args, "--server-listeners", "4"), CultureInfo.InvariantCulture);
-        Console.WriteLine($"realtime: rooms of 4, pose stream 10 Hz, 2 buffered calls/s per member; {seconds:0} s measured per run; {threads} generator threads; server update {updateMs} ms, {Listeners} listener(s){(Native ? ", native sockets" : "")}{(args.Contains("--server-flush") ? ", flush on send" : "")}; collectors: generator {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, server {(ServerGc ? "server (2 heaps)" : "workstation")}{(ServerGen0Mb > 0 ? $", server gen0 budget {ServerGen0Mb} MB" : "")}");
-        bool flush = args.Contains("--server-flush");
+        Listeners = int.Parse(Option(args, "--server-listeners", "8"), CultureInfo.InvariantCulture);
+        ServerFlush = args.Contains("--server-flush") ? "true" : OptionOrNull(args, "--server-flush-peers");
+        int perProcess = int.Parse(Option(args, "--members-per-generator", "6000"), CultureInfo.InvariantCulture);
+        int generatorCores = GeneratorCpus is null ? Math.Max(1, Environment.ProcessorCount / 2) : CountCpus(GeneratorCpus);
+        Console.WriteLine($"realtime: rooms of 4, pose stream 10 Hz, 2 buffered calls/s per member; {seconds:0} s measured per run; server update {updateMs} ms, {Listeners} listener(s){(Native ? ", native sockets" : "")}, flush {ServerFlush ?? "adaptive (default)"}; collectors: generator {(GeneratorGc ? "server" : "workstation")}, server {(ServerGc ? "server" : "workstation")}{(ServerGen0Mb > 0 ? $", server gen0 budget {ServerGen0Mb} MB" : "")}; server cpus {ServerCpus ?? "any"}, generator cpus {GeneratorCpus ?? "any"} ({generatorCores} cores, up to {perProcess} members per generator process)");
+        Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()}");
 
-        foreach (int n in counts)
+        if (!args.Contains("--no-light"))
         {
-            using var server = ServerProcess.Start(updateMs, flush);
-            await Task.Run(() => RunLoad(server, n, seconds, threads));
+            using (var server = ServerProcess.Start(updateMs, raw: true)) Light(server, 40, raw: true);
+            using (var server = ServerProcess.Start(updateMs, raw: false)) Light(server, 40, raw: false);
         }
-        using (var server = ServerProcess.Start(updateMs, flush)) LateJoin(server, 1000);
+        foreach (int n in counts)
+            for (int run = 1; run <= runs; run++)
+            {
+                using var server = ServerProcess.Start(updateMs, raw: false);
+                await RunLoad(server, n, seconds, perProcess, generatorCores, run);
+            }
+        if (!args.Contains("--no-late"))
+            using (var server = ServerProcess.Start(updateMs, raw: false)) LateJoin(server, 1000);
         return 0;
     }
 
-    private static int RelaunchWithServerGc(string[] args)
+    private static int CountCpus(string list) =>
+        list.Split(',').Sum(part => part.Contains('-') ? int.Parse(part.Split('-')[1], CultureInfo.InvariantCulture) - int.Parse(part.Split('-')[0], CultureInfo.InvariantCulture) + 1 : 1);
+
+    private static string LoadAverage()
     {
-        var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(RealtimeBench).Assembly.Location);
-        psi.ArgumentList.Add("realtime");
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DOTNET_gcServer"] = "1";
-        psi.Environment["DOTNET_GCHeapCount"] = "4";
-        psi.Environment["DOTNET_GCNoAffinitize"] = "1";
-        // A large first-generation budget, and a collection just before the load: the generator's
-        // ~200 MB/s at 10,000 members (mostly inside the transport library) then do not stop it
-        // during a measured window of a few seconds.
-        psi.Environment["DOTNET_GCgen0size"] = "0x60000000";
-        using var p = Process.Start(psi)!;
-        p.WaitForExit();
-        return p.ExitCode;
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
+    }
+
+    private static string? OptionOrNull(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    /// <summary>Runs the process on the given CPUs ("0-7", "8,9,10"): through taskset, so every thread it starts inherits them.</summary>
+    private static void Pin(ProcessStartInfo psi, string? cpus)
+    {
+        if (cpus is null) return;
+        if (!File.Exists("/usr/bin/taskset")) throw new InvalidOperationException("--server-cpus and --generator-cpus need taskset (util-linux)");
+        psi.ArgumentList.Insert(0, psi.FileName);
+        psi.ArgumentList.Insert(0, cpus);
+        psi.ArgumentList.Insert(0, "-c");
+        psi.FileName = "/usr/bin/taskset";
     }
 
     private static string Option(string[] args, string name, string fallback)
@@ -96,10 +115,18 @@ public sealed class RealtimeBench : IBenchmark
             UpdateTimeMs = int.Parse(Option(args, "--update-ms", "1"), CultureInfo.InvariantCulture),
             DisconnectTimeoutMs = 15000,
             FlushOnSend = args.Contains("--flush"),
+            FlushOnSendPeers = int.Parse(Option(args, "--flush-peers", new RoomServerOptions().FlushOnSendPeers.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture),
             NativeSockets = args.Contains("--native"),
             SocketBufferBytes = int.Parse(Option(args, "--socket-buffer", (8 * 1024 * 1024).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture),
             Listeners = int.Parse(Option(args, "--listeners", "1"), CultureInfo.InvariantCulture),
         };
+        if (args.Contains("--raw"))
+        {
+            using var relay = new RawRelay(options.SocketBufferBytes);
+            Console.WriteLine("ready " + relay.Port);
+            while (Console.ReadLine() is not null) { }
+            return 0;
+        }
         using var server = new RoomServer(options);
         server.Start();
         using var sampler = args.Contains("--alloc-profile") ? new AllocationSampler() : null;
@@ -167,7 +194,7 @@ public sealed class RealtimeBench : IBenchmark
         /// <summary>Members spread over the listeners.</summary>
         public int PortFor(int index) => Ports[index % Ports.Length];
 
-        public static ServerProcess Start(int updateMs, bool flush)
+        public static ServerProcess Start(int updateMs, bool raw)
         {
             var psi = new ProcessStartInfo(Environment.ProcessPath!)
             {
@@ -178,19 +205,23 @@ public sealed class RealtimeBench : IBenchmark
             // Run through "dotnet" when this program itself was started that way.
             if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(RealtimeBench).Assembly.Location);
             foreach (var a in new[] { "realtime", "--serve-child", "--update-ms", updateMs.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
-            if (flush) psi.ArgumentList.Add("--flush");
+            if (raw) psi.ArgumentList.Add("--raw");
+            if (ServerFlush == "true") psi.ArgumentList.Add("--flush");
+            else if (ServerFlush is not null) { psi.ArgumentList.Add("--flush-peers"); psi.ArgumentList.Add(ServerFlush); }
             // The server's collector is its own choice, not the generator's.
             psi.Environment.Remove("DOTNET_GCgen0size");
             if (ServerGen0Mb > 0) psi.Environment["DOTNET_GCgen0size"] = "0x" + ((long)ServerGen0Mb << 20).ToString("X", CultureInfo.InvariantCulture);
             psi.Environment["DOTNET_gcServer"] = ServerGc ? "1" : "0";
-            if (ServerGc) { psi.Environment["DOTNET_GCHeapCount"] = "2"; psi.Environment["DOTNET_GCNoAffinitize"] = "1"; }
-            else { psi.Environment.Remove("DOTNET_GCHeapCount"); psi.Environment.Remove("DOTNET_GCNoAffinitize"); }
+            // As `holdout serve` runs (its runtime configuration): the parallel collector, heaps adapted to the load.
+            psi.Environment.Remove("DOTNET_GCHeapCount");
+            psi.Environment.Remove("DOTNET_GCNoAffinitize");
             if (Native) psi.ArgumentList.Add("--native");
             if (AllocProfile) psi.ArgumentList.Add("--alloc-profile");
             psi.ArgumentList.Add("--socket-buffer");
             psi.ArgumentList.Add(SocketBuffer.ToString(CultureInfo.InvariantCulture));
             psi.ArgumentList.Add("--listeners");
             psi.ArgumentList.Add(Listeners.ToString(CultureInfo.InvariantCulture));
+            Pin(psi, ServerCpus);
             var p = Process.Start(psi)!;
             var ready = p.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server child did not start");
             var ports = ready.Split(' ').Skip(1).Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
@@ -240,239 +271,114 @@ public sealed class RealtimeBench : IBenchmark
         }
     }
 
-    // ---- simulated members ----
+    // ---- load ----
 
-    private sealed class SimMember : IRoomObjectEvents
+    private sealed class GeneratorProcess : IDisposable
     {
-        public readonly RoomClient Client;
-        public readonly int Index;
-        public int View;
-        public int CallsSent;
-        public double NextStream, NextCall;
-        public readonly Dictionary<int, int> LastSeqFrom = new();
-        public long Gaps, Received;
-        public List<double>? Latencies;
-        public bool Measure;
-        private readonly byte[] pose;
+        private readonly Process process;
+        public GeneratorProcess(Process p) => process = p;
 
-        public SimMember(int index, int port)
+        public static GeneratorProcess Start(int[] ports, int first, int count, int threads)
         {
-            Index = index;
-            Client = new RoomClient(new RoomClientSettings { Port = port, ManualMode = true, DisconnectTimeoutMs = 15000, NativeSockets = GeneratorNative });
-            Client.ObjectEvents = this;
-            Client.CustomAuth = new CustomAuth();
-            string id = "p" + index;
-            Client.CustomAuth.Add("username", id);
-            Client.CustomAuth.Add("token", RealtimeToken.Create(Secret, id, "holdout", DateTimeOffset.UtcNow, TimeSpan.FromHours(1)));
-            pose = new PacketWriter().Value(0.0).Value(new Vector3(index, 0, 1)).Value(Quaternion.Identity).ToArray();
+            var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(RealtimeBench).Assembly.Location);
+            foreach (var a in new[] { "realtime", "--generate-child", "--ports", string.Join(',', ports), "--first", first.ToString(CultureInfo.InvariantCulture),
+                         "--count", count.ToString(CultureInfo.InvariantCulture), "--threads", threads.ToString(CultureInfo.InvariantCulture) })
+                psi.ArgumentList.Add(a);
+            if (!GeneratorNative) psi.ArgumentList.Add("--managed-sockets");
+            // Thousands of transports allocate inside the library: the parallel collector with a large
+            // first-generation budget, and a collection just before the load, keep collections out of
+            // the measured window.
+            psi.Environment["DOTNET_gcServer"] = GeneratorGc ? "1" : "0";
+            psi.Environment["DOTNET_GCgen0size"] = "0x40000000";
+            psi.Environment["DOTNET_GCHeapCount"] = "2";
+            psi.Environment["DOTNET_GCNoAffinitize"] = "1";
+            Pin(psi, GeneratorCpus);
+            return new GeneratorProcess(Process.Start(psi)!);
         }
 
-        // Stamped when the member actually sends, not when its pass began: later members of a long
-        // pass would otherwise carry the pass's own duration as latency.
-        public void SendStream()
+        public async Task<string> Expect(string prefix)
         {
-            // The send time travels first, then position and rotation.
-            System.Buffers.Binary.BinaryPrimitives.WriteDoubleLittleEndian(pose.AsSpan(1, 8), Now());
-            Client.SendStream(View, pose);
+            while (true)
+            {
+                var line = await process.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("a generator process ended early");
+                if (line.StartsWith(prefix + " ", StringComparison.Ordinal)) return line[(prefix.Length + 1)..];
+            }
         }
 
-        public void SendCall() =>
-            Client.SendCall(View, CallTarget.AllBuffered, "RpcDamagePlayer", new object?[] { Now(), ++CallsSent });
+        public void Say(string line) { process.StandardInput.WriteLine(line); process.StandardInput.Flush(); }
 
-        public void OnCall(int senderActor, int viewId, CallTarget target, string name, object?[] args)
+        public void Dispose()
         {
-            if (args.Length != 2 || args[0] is not double sent || args[1] is not int seq) return;
-            Received++;
-            int last = LastSeqFrom.GetValueOrDefault(senderActor);
-            if (seq != last + 1) Gaps += Math.Abs(seq - last - 1);
-            LastSeqFrom[senderActor] = seq;
-            if (Measure) Latencies?.Add(Now() - sent);
+            try { process.StandardInput.Close(); process.WaitForExit(10000); }
+            catch (IOException) { }
+            if (!process.HasExited) process.Kill();
+            process.Dispose();
         }
-
-        public void OnStream(int senderActor, int viewId, ReadOnlySpan<byte> data)
-        {
-            if (!Measure || Latencies is null || data.Length < 9) return;
-            Latencies.Add(Now() - System.Buffers.Binary.BinaryPrimitives.ReadDoubleLittleEndian(data.Slice(1, 8)));
-        }
-
-        public void OnSpawned(int ownerActor, int viewId, bool roomObject, string template, Vector3 position, Quaternion rotation) { }
-        public void OnDestroyed(int viewId) { }
-        public void OnLevel(string scene) { }
-        public void OnMemberLeaving(int actor) { }
-        public void OnRoomChanged() { }
     }
 
-    private static readonly double tickSeconds = 1.0 / Stopwatch.Frequency;
-    private static double Now() => Stopwatch.GetTimestamp() * tickSeconds;
-
-    /// <summary>Pumps members on worker threads until <paramref name="stop"/> says so.</summary>
-    private static void Pump(SimMember[] members, int threads, Func<bool> stop, Func<SimMember, double, bool>? act)
+    private static async Task RunLoad(ServerProcess server, int n, double seconds, int perProcess, int generatorCores, int run)
     {
-        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
-        {
-            var mine = members.Where((_, i) => i % threads == t).ToArray();
-            // One readiness query per pass over all of this thread's sockets, in place of two
-            // system calls per member to find most of them empty.
-            var bySocket = new Dictionary<System.Net.Sockets.Socket, int>();
-            var readable = new List<System.Net.Sockets.Socket>(mine.Length);
-            var ready = new bool[mine.Length];
-            double last = Now();
-            long loops = 0;
-            long tSelect = 0, tUpd = 0, tPoll = 0, tAct = 0, aUpd = 0, aPoll = 0, aAct = 0;
-            long alloc0 = GC.GetTotalAllocatedBytes();
-            int gc0 = GC.CollectionCount(0);
-            double pause0 = GC.GetTotalPauseDuration().TotalMilliseconds;
-            double began = Now();
-            while (!stop())
-            {
-                loops++;
-                double now = Now();
-                float elapsedMs = (float)((now - last) * 1000);
-                last = now;
-                long s0 = Stopwatch.GetTimestamp();
-                if (SelectSockets)
-                {
-                    readable.Clear();
-                    for (int i = 0; i < mine.Length; i++)
-                    {
-                        ready[i] = true;
-                        if (mine[i].Client.TransportSocket is { } sock)
-                        {
-                            bySocket.TryAdd(sock, i);
-                            readable.Add(sock);
-                            ready[i] = false;
-                        }
-                    }
-                    if (readable.Count > 0)
-                    {
-                        System.Net.Sockets.Socket.Select(readable, null, null, 0);
-                        foreach (var sock in readable) ready[bySocket[sock]] = true;
-                    }
-                }
-                tSelect += Stopwatch.GetTimestamp() - s0;
-                for (int i = 0; i < mine.Length; i++)
-                {
-                    var m = mine[i];
-                    long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
-                    m.Client.ManualUpdate(elapsedMs, receive: !SelectSockets || ready[i]);
-                    long t1 = Stopwatch.GetTimestamp(), a1 = GC.GetAllocatedBytesForCurrentThread();
-                    m.Client.Poll();
-                    long t2 = Stopwatch.GetTimestamp(), a2 = GC.GetAllocatedBytesForCurrentThread();
-                    // Flush at once what this pass sent.
-                    if (act is not null && act(m, now)) m.Client.ManualUpdate(0);
-                    long t3 = Stopwatch.GetTimestamp(), a3 = GC.GetAllocatedBytesForCurrentThread();
-                    tUpd += t1 - t0; tPoll += t2 - t1; tAct += t3 - t2;
-                    aUpd += a1 - a0; aPoll += a2 - a1; aAct += a3 - a2;
-                }
-                if (mine.Length < 200) Thread.Sleep(0);
-            }
-            if (act is not null && t == 0 && loops > 0)
-            {
-                double secs = Now() - began;
-                Console.WriteLine($"generator loop: {secs * 1000 / loops:0.00} ms per pass over {mine.Length} members; readiness query {tSelect * tickSeconds * 1e3 / loops:0.00} ms per pass; per member-pass: update {tUpd * tickSeconds * 1e6 / loops / mine.Length:0.0} us, poll {tPoll * tickSeconds * 1e6 / loops / mine.Length:0.0} us, send+flush {tAct * tickSeconds * 1e6 / loops / mine.Length:0.0} us");
-                Console.WriteLine($"generator thread 0 allocations per second: update {aUpd / secs / 1048576:0.0} MB, poll {aPoll / secs / 1048576:0.0} MB, send+flush {aAct / secs / 1048576:0.0} MB");
-                Console.WriteLine($"generator GC: allocated {(GC.GetTotalAllocatedBytes() - alloc0) / secs / 1048576:0} MB/s, gen0 {GC.CollectionCount(0) - gc0}, pauses {GC.GetTotalPauseDuration().TotalMilliseconds - pause0:0} ms in {secs:0.0} s");
-            }
-        }) { IsBackground = true }).ToArray();
-        foreach (var w in workers) w.Start();
-        foreach (var w in workers) w.Join();
-    }
-
-    private static void RunLoad(ServerProcess server, int n, double seconds, int threads)
-    {
+        n = (n + 3) / 4 * 4;
+        int processes = Math.Max(1, (n + perProcess - 1) / perProcess);
+        int share = (n / 4 + processes - 1) / processes * 4;
+        int threads = Math.Max(1, generatorCores / processes);
         Console.WriteLine();
-        Console.WriteLine($"== {n} members ==");
+        Console.WriteLine($"== {n} members (run {run}; {processes} generator process(es) x {threads} thread(s); load average {LoadAverage()}) ==");
         var idleBefore = server.Stats();
-        var members = Enumerable.Range(0, n).Select(i => new SimMember(i, server.PortFor(i))).ToArray();
-
-        // Joins: creators first, then the three others of each room by name.
-        var sw = Stopwatch.StartNew();
-        foreach (var m in members) m.Client.Connect();
-        var deadline = Now() + 60;
-        Pump(members, threads, () => members.All(m => m.Client.State == ClientState.Connected) || Now() > deadline, null);
-        foreach (var m in members.Where(m => m.Index % 4 == 0)) m.Client.CreateRoom("r" + m.Index / 4, new RoomSettings { MaxMembers = 4 });
-        Pump(members, threads, () => members.Where(m => m.Index % 4 == 0).All(m => m.Client.InRoom) || Now() > deadline, null);
-        foreach (var m in members.Where(m => m.Index % 4 != 0)) m.Client.JoinRoom("r" + m.Index / 4);
-        Pump(members, threads, () => members.All(m => m.Client.InRoom) || Now() > deadline, null);
-        double joinSeconds = sw.Elapsed.TotalSeconds;
-        int joined = members.Count(m => m.Client.InRoom);
-        Console.WriteLine($"joins with token check: {joined}/{n} in {joinSeconds:0.00} s = {joined / joinSeconds:0} joins/s (connect, authenticate, create or join)");
-
-        foreach (var m in members.Where(m => m.Client.InRoom))
+        var generators = new List<GeneratorProcess>();
+        for (int first = 0; first < n; first += share) generators.Add(GeneratorProcess.Start(server.Ports, first, Math.Min(share, n - first), threads));
+        try
         {
-            m.View = m.Client.ViewBase + 1;
-            m.Client.SendSpawn(m.View, false, "TandemTemplates/PlayerWoman", Vector3.Zero, Quaternion.Identity);
+            var ready = await Task.WhenAll(generators.Select(g => g.Expect("ready")));
+            int joined = ready.Sum(r => int.Parse(r.Split(' ')[0], CultureInfo.InvariantCulture));
+            double joinSeconds = ready.Max(r => double.Parse(r.Split(' ')[1], CultureInfo.InvariantCulture));
+            Console.WriteLine($"joins with token check: {joined}/{n} in {joinSeconds:0.00} s = {joined / joinSeconds:0} joins/s (connect, authenticate, create or join)");
+            var idle = server.Stats();
+            Console.WriteLine($"server memory per idle member: heap {(idle.Heap - idleBefore.Heap) / (double)n / 1024:0.0} KB, working set {(idle.WorkingSet - idleBefore.WorkingSet) / (double)n / 1024:0.0} KB");
+
+            double start = BenchClock.Now() + 0.3, warm = start + 1, end = warm + seconds;
+            foreach (var g in generators) g.Say(string.Create(CultureInfo.InvariantCulture, $"load {start} {warm} {end}"));
+            while (BenchClock.Now() < warm) Thread.Sleep(2);
+            var atWarm = server.Stats(collect: false);
+            var threadsAtWarm = server.Threads();
+            long dropsAtWarm = UdpReceiveDrops();
+            while (BenchClock.Now() < end) Thread.Sleep(2);
+            var atEnd = server.Stats(collect: false);
+            var threadsAtEnd = server.Threads();
+            long dropsAtEnd = UdpReceiveDrops();
+            var (serverDrops, _) = SocketDrops(server.Ports);
+            var results = (await Task.WhenAll(generators.Select(g => g.Expect("result")))).Select(r => JsonSerializer.Deserialize<GeneratorResult>(r)!).ToList();
+            foreach (var g in generators) g.Say("bye");
+
+            var lat = new LatencyHistogram();
+            var lag = new LatencyHistogram();
+            var passes = new LatencyHistogram();
+            foreach (var r in results) { lat.AddAll(LatencyHistogram.Parse(r.Latencies)); lag.AddAll(LatencyHistogram.Parse(r.Lag)); passes.AddAll(LatencyHistogram.Parse(r.Passes)); }
+            double window = seconds;
+            double inRate = (atEnd.In - atWarm.In) / window, outRate = (atEnd.Out - atWarm.Out) / window;
+            double cpu = (atEnd.CpuMs - atWarm.CpuMs) / 1000 / window;
+            long expected = results.Sum(r => r.Expected), received = results.Sum(r => r.Received);
+            Console.WriteLine($"latency send->handler ({lat.Count} samples, {lat.Count / window:0} deliveries/s): p50 {lat.Percentile(50):0.00} ms, p99 {lat.Percentile(99):0.00} ms, p999 {lat.Percentile(99.9):0.00} ms");
+            Console.WriteLine($"reliable (buffered) calls: sent {results.Sum(r => r.CallsSent)}, deliveries expected {expected}, received {received}, lost {expected - received}, order gaps {results.Sum(r => r.Gaps)}; members in rooms {results.Sum(r => r.InRoom)}/{n}");
+            Console.WriteLine($"UDP receive drops: server sockets {serverDrops} (since they opened), generator sockets {results.Sum(r => r.SocketDrops)}; whole machine {dropsAtEnd - dropsAtWarm} in the window");
+            Console.WriteLine($"server: {cpu:0.00} cores = {cpu * 1e6 / n:0.0} us per member-second; messages in {inRate:0}/s, out {outRate:0}/s; memory under load {atEnd.WorkingSet / (double)n / 1024:0.0} KB per member (working set {atEnd.WorkingSet / 1048576.0:0} MB)");
+            if (threadsAtWarm is { Count: > 0 })
+                Console.WriteLine("server CPU by thread (cores): " + string.Join(", ", threadsAtEnd.Select(kv => $"{kv.Key} {(kv.Value - threadsAtWarm.GetValueOrDefault(kv.Key)) / window:0.00}")));
+            Console.WriteLine($"server GC: allocated {(atEnd.Allocated - atWarm.Allocated) / window / 1048576:0.0} MB/s ({(atEnd.HandleAllocated - atWarm.HandleAllocated) / window / 1048576:0.0} in message handling), gen0 {atEnd.Gen0 - atWarm.Gen0}, pauses {atEnd.GcPauseMs - atWarm.GcPauseMs:0} ms; lock held {(atEnd.LockHeld - atWarm.LockHeld) / window:0.00} s/s, waited {(atEnd.LockWait - atWarm.LockWait) / window:0.00} s/s");
+            int collections = results.Sum(r => r.Collections);
+            Console.WriteLine($"generator: pass p50 {passes.Percentile(50):0.00} ms, p99 {passes.Percentile(99):0.00} ms; send lag behind schedule p99 {lag.Percentile(99):0.00} ms; collections in the window {collections} ({results.Sum(r => r.PauseMs):0} ms), allocated {results.Sum(r => r.AllocatedMBps):0} MB/s; streams skipped by client pacing {results.Sum(r => r.StreamsSkipped)}");
+            bool behind = collections > 0 || lag.Percentile(99) > 2 || passes.Percentile(99) > 5;
+            Console.WriteLine(behind
+                ? "GENERATOR BEHIND: the load generator, not the server, fell behind in this run (collections in the window, sends over 2 ms late, or passes over 5 ms at p99); its figures bound the server's from above"
+                : "generator kept up (no collections in the window, sends on schedule, passes short)");
+            bool met = lat.Percentile(99) <= 20 && lat.Percentile(50) <= 3 && expected == received && serverDrops == 0 && results.Sum(r => r.SocketDrops) == 0 && idle.WorkingSet - idleBefore.WorkingSet <= 16L * 1024 * n;
+            Console.WriteLine($"bar (p99 <= 20 ms, p50 <= 3 ms, nothing lost, no drops, <= 16 KB per idle member): {(met ? "MET" : "not met")}");
         }
-        var settle = Now() + 1;
-        Pump(members, threads, () => Now() > settle, null);
-        var idle = server.Stats();
-        Console.WriteLine($"server memory per idle member: heap {(idle.Heap - idleBefore.Heap) / (double)n / 1024:0.0} KB, working set {(idle.WorkingSet - idleBefore.WorkingSet) / (double)n / 1024:0.0} KB");
-
-        // Load: streams at 10 Hz and buffered calls at 2 Hz, staggered.
-        if (AllocProfile) server.AllocationsBegin();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        var rnd = new Random(1);
-        double start = Now();
-        foreach (var m in members) { m.NextStream = start + rnd.NextDouble() * 0.1; m.NextCall = start + rnd.NextDouble() * 0.5; m.Latencies = new List<double>(); }
-        double warmEnd = start + 1, measureEnd = warmEnd + seconds;
-        ServerStats? atWarm = null;
-        Dictionary<string, double>? threadsAtWarm = null;
-        long dropsAtWarm = 0;
-        var statsThread = new Thread(() =>
+        finally
         {
-            while (Now() < warmEnd) Thread.Sleep(5);
-            atWarm = server.Stats(collect: false);
-            threadsAtWarm = server.Threads();
-            dropsAtWarm = UdpReceiveDrops();
-        });
-        statsThread.Start();
-        using var sampler = AllocProfile ? new AllocationSampler() : null;
-        sampler?.Begin();
-        Pump(members, threads, () => Now() > measureEnd, (m, now) =>
-        {
-            if (!m.Client.InRoom) return false;
-            m.Measure = now >= warmEnd;
-            bool sent = false;
-            if (now >= m.NextStream) { m.SendStream(); m.NextStream += 0.1; sent = true; }
-            if (now >= m.NextCall) { m.SendCall(); m.NextCall += 0.5; sent = true; }
-            return sent;
-        });
-        if (sampler is not null) Console.WriteLine("generator allocations by type (sampled):\n" + sampler.Top(12, seconds + 1));
-        var atEnd = server.Stats(collect: false);
-        var threadsAtEnd = server.Threads();
-        long dropsAtEnd = UdpReceiveDrops();
-        var (serverDrops, generatorDrops) = SocketDrops(server.Ports);
-        statsThread.Join();
-        if (AllocProfile) Console.WriteLine("server allocations by type (sampled, from the end of the joins):\n" + server.Allocations());
-        // Drain: no more sends, let reliable traffic settle.
-        var drainEnd = Now() + 3;
-        Pump(members, threads, () => Now() > drainEnd, null);
-
-        var lat = new List<double>();
-        foreach (var m in members) lat.AddRange(m.Latencies!);
-        var (p50, p99) = Stats.Summarise(lat.Select(x => x * 1000).ToList());
-        double window = seconds;
-        double inRate = (atEnd.In - atWarm!.In) / window, outRate = (atEnd.Out - atWarm.Out) / window;
-        double cpu = (atEnd.CpuMs - atWarm.CpuMs) / 1000 / window;
-        long sentCalls = members.Sum(m => (long)m.CallsSent);
-        long expected = members.Where(m => m.Client.InRoom).GroupBy(m => m.Index / 4)
-            .Sum(g => g.Sum(m => g.Where(o => o != m).Sum(o => (long)o.CallsSent)));
-        long received = members.Sum(m => m.Received);
-        long gaps = members.Sum(m => m.Gaps);
-        Console.WriteLine($"delivery latency send->handler (streams and calls, {lat.Count} samples): p50 {p50:0.00} ms, p99 {p99:0.00} ms");
-        Console.WriteLine($"server messages: in {inRate:0}/s, out {outRate:0}/s");
-        Console.WriteLine($"server CPU: {cpu:0.00} cores = {cpu * 1e6 / n:0.0} us per member-second; memory under load: heap {atEnd.Heap / 1048576.0:0} MB (uncollected), working set {atEnd.WorkingSet / 1048576.0:0} MB = {atEnd.WorkingSet / (double)n / 1024:0.0} KB per member");
-        Console.WriteLine($"server lock: held {(atEnd.LockHeld - atWarm.LockHeld) / window:0.00} s per s, waited for {(atEnd.LockWait - atWarm.LockWait) / window:0.00} s per s (over all receive threads)");
-        if (threadsAtWarm is { Count: > 0 })
-            Console.WriteLine("server CPU by thread (cores): " + string.Join(", ", threadsAtEnd.Select(kv => $"{kv.Key} {(kv.Value - threadsAtWarm.GetValueOrDefault(kv.Key)) / window:0.00}")));
-        Console.WriteLine($"server GC: allocated {(atEnd.Allocated - atWarm.Allocated) / window / 1048576:0.0} MB/s, gen0 {atEnd.Gen0 - atWarm.Gen0}, pauses {atEnd.GcPauseMs - atWarm.GcPauseMs:0} ms; in message handling {(atEnd.HandleAllocated - atWarm.HandleAllocated) / window / 1048576:0.0} MB/s; transport packet pools {atWarm.Pooled} / {atEnd.Pooled}");
-        if (dropsAtEnd >= 0) Console.WriteLine($"UDP datagrams dropped for full receive buffers: whole machine {dropsAtEnd - dropsAtWarm} in the measured window; since the sockets opened, server sockets {serverDrops}, generator sockets {generatorDrops}");
-        Console.WriteLine($"reliable (buffered) calls: sent {sentCalls}, deliveries expected {expected}, received {received}, lost {expected - received}, order gaps {gaps}");
-        foreach (var m in members) m.Client.Disconnect();
-        var byeEnd = Now() + 0.5;
-        Pump(members, threads, () => Now() > byeEnd, null);
-        foreach (var m in members) m.Client.Dispose();
+            foreach (var g in generators) g.Dispose();
+        }
     }
 
     /// <summary>The system's count of datagrams dropped for full receive buffers (Linux), or -1.</summary>
@@ -518,29 +424,99 @@ public sealed class RealtimeBench : IBenchmark
         catch (IOException) { return (-1, -1); }
     }
 
+    /// <summary>Relay latency at light load: 40 members (10 rooms), one generator thread, against the room server or the raw relay.</summary>
+    private static void Light(ServerProcess server, int n, bool raw)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"== light load, {n} members, {(raw ? "raw transport relay (the yardstick)" : "room server")} ==");
+        IPumpedMember[] members;
+        if (raw)
+        {
+            var rawMembers = new List<RawMember>();
+            // One at a time, so the relay's groups of four are the members in this order.
+            for (int i = 0; i < n; i++)
+            {
+                var m = new RawMember(server.Port);
+                rawMembers.Add(m);
+                double limit = BenchClock.Now() + 5;
+                Pumping.Run(rawMembers.ToArray(), 1, () => m.Connected || BenchClock.Now() > limit, act: false);
+            }
+            members = rawMembers.ToArray();
+        }
+        else
+        {
+            var sims = Enumerable.Range(0, n).Select(i => new SimMember(i, server.Ports[i / 4 % server.Ports.Length], GeneratorNative)).ToArray();
+            double deadline = BenchClock.Now() + 20;
+            foreach (var m in sims) m.Client.Connect();
+            Pumping.Run(sims, 1, () => sims.All(m => m.Client.State == ClientState.Connected) || BenchClock.Now() > deadline, act: false);
+            foreach (var m in sims.Where(m => m.Index % 4 == 0)) m.Client.CreateRoom("r" + m.Index / 4, new RoomSettings { MaxMembers = 4 });
+            Pumping.Run(sims, 1, () => sims.Where(m => m.Index % 4 == 0).All(m => m.Client.InRoom) || BenchClock.Now() > deadline, act: false);
+            foreach (var m in sims.Where(m => m.Index % 4 != 0)) m.Client.JoinRoom("r" + m.Index / 4);
+            Pumping.Run(sims, 1, () => sims.All(m => m.Client.InRoom) || BenchClock.Now() > deadline, act: false);
+            foreach (var m in sims) { m.View = m.Client.ViewBase + 1; m.Client.SendSpawn(m.View, false, "TandemTemplates/PlayerWoman", Vector3.Zero, Quaternion.Identity); }
+            double settle = BenchClock.Now() + 0.5;
+            Pumping.Run(sims, 1, () => BenchClock.Now() > settle, act: false);
+            members = sims;
+        }
+        var rnd = new Random(3);
+        double start = BenchClock.Now();
+        foreach (var m in members)
+        {
+            switch (m)
+            {
+                case SimMember s: s.NextStream = start + rnd.NextDouble() * 0.1; s.NextCall = start + rnd.NextDouble() * 0.5; break;
+                case RawMember r: r.NextStream = start + rnd.NextDouble() * 0.1; r.NextCall = start + rnd.NextDouble() * 0.5; break;
+            }
+        }
+        BenchClock.MeasureFrom = start + 1;
+        BenchClock.MeasureTo = start + 6;
+        var stats = Pumping.Run(members, 1, () => BenchClock.Now() > BenchClock.MeasureTo, act: true);
+        BenchClock.MeasureFrom = BenchClock.MeasureTo = double.MaxValue;
+        var lat = stats[0].Latencies;
+        Console.WriteLine($"relay latency send->handler ({lat.Count} samples): p50 {lat.Percentile(50):0.000} ms, p99 {lat.Percentile(99):0.000} ms");
+        if (raw) rawP50 = lat.Percentile(50);
+        else if (!double.IsNaN(rawP50)) Console.WriteLine($"room server p50 / raw transport p50 = {lat.Percentile(50) / rawP50:0.00}");
+        foreach (var m in members)
+        {
+            if (m is SimMember s) { s.Client.Disconnect(); }
+        }
+        double bye = BenchClock.Now() + 0.3;
+        Pumping.Run(members, 1, () => BenchClock.Now() > bye, act: false);
+        foreach (var m in members)
+        {
+            if (m is SimMember s) s.Client.Dispose();
+            else if (m is RawMember r) r.Dispose();
+        }
+    }
+
+    private static double rawP50 = double.NaN;
+
     private static void LateJoin(ServerProcess server, int calls)
     {
         Console.WriteLine();
         Console.WriteLine($"== late joiner, {calls} buffered calls ==");
-        var host = new SimMember(0, server.Port);
-        var late = new SimMember(1, server.Port);
+        var host = new SimMember(0, server.Port, GeneratorNative);
+        var late = new SimMember(1, server.Port, GeneratorNative);
         var both = new[] { host, late };
         host.Client.Connect();
         late.Client.Connect();
-        var deadline = Now() + 20;
-        Pump(both, 1, () => both.All(m => m.Client.State == ClientState.Connected) || Now() > deadline, null);
+        double deadline = BenchClock.Now() + 20;
+        Pumping.Run(both, 1, () => both.All(m => m.Client.State == ClientState.Connected) || BenchClock.Now() > deadline, act: false);
         host.Client.CreateRoom("late");
-        Pump(both, 1, () => host.Client.InRoom || Now() > deadline, null);
+        Pumping.Run(both, 1, () => host.Client.InRoom || BenchClock.Now() > deadline, act: false);
         host.View = host.Client.ViewBase + 1;
         host.Client.SendSpawn(host.View, false, "TandemTemplates/PlayerWoman", Vector3.Zero, Quaternion.Identity);
         for (int i = 0; i < calls; i++) host.SendCall();
-        var settle = Now() + 1;
-        Pump(both, 1, () => Now() > settle, null);
-        double t0 = Now();
+        double settle = BenchClock.Now() + 1;
+        Pumping.Run(both, 1, () => BenchClock.Now() > settle && host.Client.PacedMessages == 0 || BenchClock.Now() > deadline, act: false);
+        double t0 = BenchClock.Now();
         late.Client.JoinRoom("late");
-        Pump(both, 1, () => late.Received >= calls || Now() > deadline, null);
-        double ms = (Now() - t0) * 1000;
+        Pumping.Run(both, 1, () => late.Received >= calls || BenchClock.Now() > deadline, act: false);
+        double ms = (BenchClock.Now() - t0) * 1000;
         Console.WriteLine($"late joiner received {late.Received}/{calls} buffered calls in {ms:0.0} ms (join request to last handler), order gaps {late.Gaps}");
         foreach (var m in both) { m.Client.Disconnect(); m.Client.Dispose(); }
     }
+
+    /// <summary>Drops counted on this process's own sockets (Linux), or -1.</summary>
+    public static long OwnSocketDrops() => SocketDrops(Array.Empty<int>()).Generator;
 }

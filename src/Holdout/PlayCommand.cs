@@ -2,6 +2,7 @@ using Holdout.Engine;
 using Holdout.Engine.Rendering;
 using Holdout.Engine.Runtime;
 using Holdout.Game;
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Configuration;
 
 namespace Holdout;
@@ -28,7 +29,14 @@ public static class PlayCommand
         }
 
         var dataFolder = EngineLog.DefaultDataFolder();
-        await using var services = await LocalServices.StartIfNeededAsync(config, dataFolder);
+        LocalServices started;
+        try { started = await LocalServices.StartIfNeededAsync(config, dataFolder); }
+        catch (ServiceStartException e)
+        {
+            Console.Error.WriteLine("holdout: " + e.Message);
+            return 2;
+        }
+        await using var services = started;
         if (options.Headless && options.Bots > 0) return BotMatchCommand.Run(options, services.Settings, dataFolder);
         using var world = new World(new WorldOptions
         {
@@ -37,6 +45,10 @@ public static class PlayCommand
             LogFile = Path.Combine(dataFolder, "holdout.log"),
             Seed = options.Seed,
         });
+        // Ctrl+C and SIGTERM end the frame loop instead of the process, so the embedded services close
+        // (the database flushed) on the way out, as `holdout serve` does.
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; world.Quit(); });
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; world.Quit(); });
         GameWorldSetup.Configure(world, services.Settings);
         world.SetService(ads);
         if (options.Bots > 0) BotHost.Attach(world, options.Bots, services.Settings, Path.Combine(dataFolder, "bots"));
@@ -61,7 +73,7 @@ public static class PlayCommand
         }
         world.Scenes.SceneLoadFailed += e => ShowError(world, e);
 
-        var run = new RunOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot };
+        var run = new RunOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, Uncapped = options.Uncapped };
         try
         {
             if (options.Headless) HeadlessRunner.Run(world, run);

@@ -19,6 +19,13 @@ public static class ServeCommand
             Console.WriteLine(Help);
             return 0;
         }
+        // Settings overrides (--Section:Key=value) are the only options, as when playing.
+        if (args.FirstOrDefault(a => !(a.StartsWith("--", StringComparison.Ordinal) && a.Contains(':'))) is { } unknown)
+        {
+            Console.Error.WriteLine($"unknown option {unknown}");
+            Console.Error.WriteLine("usage: holdout serve [--help] [--Section:Key=value ...]");
+            return 2;
+        }
         var config = Settings.Build(args);
         using var stop = new CancellationTokenSource();
         // Ctrl+C and SIGTERM end the wait below instead of the process, so the services are disposed
@@ -27,7 +34,14 @@ public static class ServeCommand
             System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
         using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
             System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
-        await using var services = await LocalServices.StartAsync(config, Holdout.Engine.EngineLog.DefaultDataFolder(), forceAll: true);
+        LocalServices services;
+        try { services = await LocalServices.StartAsync(config, Holdout.Engine.EngineLog.DefaultDataFolder(), forceAll: true); }
+        catch (ServiceStartException e)
+        {
+            Console.Error.WriteLine("holdout serve: " + e.Message);
+            return 2;
+        }
+        await using var running = services;
         Console.WriteLine("holdout serve: running; press Ctrl+C to stop");
         try { await Task.Delay(Timeout.Infinite, stop.Token); }
         catch (OperationCanceledException) { }

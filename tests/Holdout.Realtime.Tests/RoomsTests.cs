@@ -149,6 +149,8 @@ public class RoomsTests
         a.Client.SendCall(5, CallTarget.All, "RpcEndTitle", Array.Empty<object?>());
         a.Client.SendCall(v1, CallTarget.OthersBuffered, "RpcShowName", Array.Empty<object?>());
         a.Client.SendDestroy(v2);
+        // The destruction, sent last, takes the moved item's call out of the kept four.
+        net.Until(() => net.Server.Counters.BufferedCalls == 3, "the server has handled all of a's messages");
 
         var b = net.Connected("b");
         b.Client.JoinRoom("R");
@@ -186,5 +188,31 @@ public class RoomsTests
         Assert.False(annOnB.Properties.ContainsKey("xpPlayer"));
         Assert.Equal(1234.5678901234, (double)b.Client.CurrentRoom!.Properties["StartTime"]!);
         Assert.Equal(3, a.Client.LocalParticipant.Properties["kills"]);
+    }
+
+    [Fact]
+    public void A_member_leaving_with_many_kept_calls_takes_them_along_and_the_room_carries_on()
+    {
+        using var net = new TestNet();
+        var a = net.Connected("a");
+        a.Client.CreateRoom("R");
+        net.Until(() => a.Client.InRoom, "a is in R");
+        var b = net.Connected("b");
+        b.Client.JoinRoom("R");
+        net.Until(() => b.Client.InRoom, "b is in R");
+        int view = b.Client.ViewBase + 1;
+        b.Client.SendSpawn(view, false, "TandemTemplates/PlayerWoman", default, System.Numerics.Quaternion.Identity);
+        // More kept calls than the log compacts at once, all for the leaver's own object.
+        for (int i = 0; i < 150; i++) b.Client.SendCall(view, CallTarget.AllBuffered, "RpcDamagePlayer", new object?[] { i / 150f });
+        a.Client.SendCall(5, CallTarget.AllBuffered, "TandemShowText", new object?[] { "9" });
+        net.Until(() => a.Events.Count(e => e.StartsWith($"call {view}", StringComparison.Ordinal)) == 150 && net.Server.Counters.BufferedCalls == 151, "the calls are kept");
+
+        b.Client.LeaveRoom();
+        net.Until(() => a.Saw("member left 2"), "a sees b leave");
+        Assert.Equal(1, net.Server.Counters.BufferedCalls);
+        var c = net.Connected("c");
+        c.Client.JoinRoom("R");
+        net.Until(() => c.Saw("call 5 TandemShowText(9)"), "a later joiner still gets the room's own kept call");
+        Assert.DoesNotContain(c.Events, e => e.Contains(view.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
     }
 }

@@ -100,12 +100,17 @@ public class SecurityTests
         Assert.Equal(2, net.Server.Counters.ConnectedMembers);
     }
 
+    /// <summary>
+    /// A 2,000-call burst from one member: either every call reaches the other member in order and the
+    /// sender stays, or the sender is disconnected with the reason. Never part of it with the sender still in.
+    /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_message_flood_over_the_rate_is_dropped_and_ends_in_disconnection(bool streams)
+    [InlineData("calls, paced by the client", true, false)]
+    [InlineData("calls, sent past the client's pacing", false, false)]
+    [InlineData("streams, sent past the client's pacing", false, true)]
+    public void A_burst_over_the_rate_is_all_delivered_or_ends_in_disconnection(string what, bool paced, bool streams)
     {
-        using var net = new TestNet(o => { o.MaxMessagesPerSecond = 50; o.MaxViolations = 30; });
+        using var net = new TestNet(o => { o.MaxMessagesPerSecond = 1000; o.MessageBurst = 200; });
         var a = net.Connected("a");
         a.Client.CreateRoom("R");
         net.Until(() => a.Client.InRoom, "a in R");
@@ -113,21 +118,32 @@ public class SecurityTests
         b.Client.JoinRoom("R");
         net.Until(() => b.Client.InRoom, "b in R");
         int view = a.Client.ViewBase + 1;
-        if (streams)
+        a.Client.SendSpawn(view, false, "Items/Gold", default, System.Numerics.Quaternion.Identity);
+        net.Until(() => b.Saw($"spawn {view} Items/Gold"), "b sees the object");
+
+        const int burst = 2000;
+        var w = new PacketWriter();
+        for (int i = 0; i < burst; i++)
         {
-            a.Client.SendSpawn(view, false, "Items/Gold", default, System.Numerics.Quaternion.Identity);
-            net.Until(() => b.Saw($"spawn {view} Items/Gold"), "b sees the object");
+            if (paced) a.Client.SendCall(view, CallTarget.AllBuffered, "Spam", new object?[] { i });
+            else if (streams) a.Client.SendRaw(StreamMsg.Write(w, view, new byte[] { (byte)ValueTag.Int, 1, 0, 0, 0 }).Span, reliable: false);
+            else a.Client.SendRaw(new CallMsg(view, CallTarget.AllBuffered, "Spam", new object?[] { i }).Write(w).Span);
         }
-        // Streams take the server's own path for them; the limit must hold there too.
-        for (int i = 0; i < 200; i++)
-            if (streams) a.Client.SendStream(view, new byte[] { (byte)i });
-            else a.Client.SendCall(7, CallTarget.Others, "Spam", new object?[] { i });
-        net.Until(() => a.Disconnected is not null, "the flooder is disconnected");
-        Assert.Contains("message rate", a.Disconnected);
-        // Relayed calls travel on the same ordered channel as the host change, so they are all in by
-        // then; streams travel apart and may still be on the way.
-        int Received() => b.Events.Count(e => e.StartsWith(streams ? $"stream {view}" : "call 7 Spam", StringComparison.Ordinal));
-        net.Until(() => b.Saw("host 2") && Received() >= 1, "b takes over the room and got some of the flood");
-        Assert.InRange(Received(), 1, 50);
+        var received = new List<string>();
+        int Received() => b.Events.Count(e => e.StartsWith(streams ? $"stream {view}" : $"call {view} Spam", StringComparison.Ordinal));
+        if (paced)
+        {
+            net.Until(() => Received() == burst, $"{what}: all {burst} arrive", seconds: 20);
+            Assert.Equal(Enumerable.Range(0, burst).Select(i => $"call {view} Spam({i})"), b.Events.Where(e => e.StartsWith($"call {view} Spam", StringComparison.Ordinal)));
+            Assert.True(a.Client.InRoom && a.Disconnected is null, $"{what}: the sender stays in the room");
+            Assert.Equal(0, a.Client.PacedMessages);
+        }
+        else
+        {
+            net.Until(() => a.Disconnected is not null, $"{what}: the sender is disconnected (b got {Received()}, a {a.Client.State}, server {net.Server.Counters}, log {string.Join(" | ", net.Log.Lines.TakeLast(4).Select(l => l.Line))})");
+            Assert.Contains("messages per second", a.Disconnected);
+            net.Until(() => b.Saw("member left 1") && b.Saw("host 2"), $"{what}: the others see the sender leave");
+            Assert.InRange(Received(), 1, burst - 1);
+        }
     }
 }

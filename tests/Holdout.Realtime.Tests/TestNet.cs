@@ -11,13 +11,15 @@ public sealed class TestNet : IDisposable
 {
     public RoomServer Server { get; }
     public RoomServerOptions Options { get; }
+    /// <summary>What the server logged.</summary>
+    public ListLogger Log { get; } = new();
     private readonly List<TestClient> clients = new();
 
     public TestNet(Action<RoomServerOptions>? configure = null)
     {
         Options = new RoomServerOptions { Port = 0 };
         configure?.Invoke(Options);
-        Server = new RoomServer(Options);
+        Server = new RoomServer(Options, Log);
         Server.Start();
     }
 
@@ -95,4 +97,20 @@ public sealed class TestClient : IRoomCallbacks, IRoomObjectEvents
     void IRoomObjectEvents.OnLevel(string scene) => Events.Add("level " + scene);
     void IRoomObjectEvents.OnMemberLeaving(int actor) { }
     void IRoomObjectEvents.OnRoomChanged() { }
+}
+
+/// <summary>Keeps every line logged, with its level, for tests to read.</summary>
+public sealed class ListLogger : Microsoft.Extensions.Logging.ILogger<RoomServer>
+{
+    private readonly List<(Microsoft.Extensions.Logging.LogLevel Level, string Line)> lines = new();
+
+    public IReadOnlyList<(Microsoft.Extensions.Logging.LogLevel Level, string Line)> Lines { get { lock (lines) return lines.ToList(); } }
+
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+    public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
+
+    public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, Microsoft.Extensions.Logging.EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+    {
+        lock (lines) lines.Add((logLevel, formatter(state, exception) + (exception is null ? "" : " " + exception)));
+    }
 }

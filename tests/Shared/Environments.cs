@@ -20,6 +20,11 @@ public static class Needs
 
     public static string? PostgresMissing => Postgres is null ? "no PostgreSQL server (HOLDOUT_TEST_POSTGRES is not set)" : null;
 
+    /// <summary>URL of the Redis server for tests (HOLDOUT_TEST_REDIS, e.g. redis://127.0.0.1:56379).</summary>
+    public static string? Redis => Environment.GetEnvironmentVariable("HOLDOUT_TEST_REDIS") is { Length: > 0 } s ? s : null;
+
+    public static string? RedisMissing => Redis is null ? "no Redis server (HOLDOUT_TEST_REDIS is not set)" : null;
+
     /// <summary>The sox command, for tests that measure recorded sound.</summary>
     public static string? SoxMissing =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(System.IO.Path.PathSeparator)
@@ -60,6 +65,12 @@ public sealed class PostgresFactAttribute : FactAttribute
 public sealed class PostgresTheoryAttribute : TheoryAttribute
 {
     public PostgresTheoryAttribute() => Skip = Needs.SkipUnlessCi(Needs.PostgresMissing);
+}
+
+/// <summary>A fact that needs a Redis server.</summary>
+public sealed class RedisFactAttribute : FactAttribute
+{
+    public RedisFactAttribute() => Skip = Needs.SkipUnlessCi(Needs.RedisMissing);
 }
 
 /// <summary>A fresh folder that is removed again.</summary>

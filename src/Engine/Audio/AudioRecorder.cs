@@ -44,7 +44,7 @@ internal sealed class AudioRecorder : IDisposable
     private static (float, float) Pan(float gain, float pan) => (gain * MathF.Min(1, 1 - pan), gain * MathF.Min(1, 1 + pan));
 
     /// <summary>Writes the audio up to <paramref name="now"/>, then takes the voices for the next span.</summary>
-    public void Capture(List<AudioSource> sources, double now)
+    public void Capture(List<AudioSource> sources, double now, float master)
     {
         long target = (long)Math.Round((now - origin) * Rate);
         int count = (int)Math.Max(0, target - frames);
@@ -56,7 +56,7 @@ internal sealed class AudioRecorder : IDisposable
         {
             if (!s.isPlaying || s.clip is not { } clip) continue;
             var (gain, pan) = s.Heard(listener);
-            var (l, r) = Pan(gain, pan);
+            var (l, r) = Pan(gain * master, pan);
             voices.Add(new Voice(clip, s.StartTime, s.loop, l, r));
         }
         // The one-shots started in this frame join the mix of the next span.

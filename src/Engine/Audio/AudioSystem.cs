@@ -24,6 +24,10 @@ public sealed class AudioSystem : WorldSystem
     private bool silentNoted;
     private AudioRecorder? recorder;
 
+    /// <summary>Scales everything the world plays (the player's master volume), 0..1.</summary>
+    public float MasterVolume { get; set; } = 1f;
+    private float Master => float.IsFinite(MasterVolume) ? Math.Clamp(MasterVolume, 0f, 1f) : 1f;
+
     /// <summary>Mixes everything this world plays, from now on, into a WAV file (works with or without a device).</summary>
     public void Record(string path)
     {
@@ -54,13 +58,13 @@ public sealed class AudioSystem : WorldSystem
     internal void OneShot(AudioSource source, AudioClip clip, float scale)
     {
         NoteActivity();
-        recorder?.OneShot(source, clip, scale, World.Clock.timeAsDouble);
+        recorder?.OneShot(source, clip, scale * Master, World.Clock.timeAsDouble);
         if (!DeviceAvailable) return;
         try
         {
             var sound = RaylibAudio.Alias(Base(clip));
             var (gain, pan) = source.Heard(AudioListener.current);
-            RaylibAudio.Set(sound, gain * scale, pan);
+            RaylibAudio.Set(sound, gain * scale * Master, pan);
             RaylibAudio.Play(sound);
             oneShots.Add((sound, World.Clock.timeAsDouble + clip.length + 0.1, source, scale));
         }
@@ -77,7 +81,7 @@ public sealed class AudioSystem : WorldSystem
     {
         if (recorder is not null)
         {
-            try { recorder.Capture(sources, World.Clock.timeAsDouble); }
+            try { recorder.Capture(sources, World.Clock.timeAsDouble, Master); }
             catch (IOException e)
             {
                 World.Log.Error($"Audio recording stopped: {e.Message}");
@@ -106,7 +110,7 @@ public sealed class AudioSystem : WorldSystem
                 voices[s] = v = new Voice { Sound = RaylibAudio.Alias(Base(s.clip!)), Generation = -1 };
             }
             var (gain, pan) = s.Heard(listener);
-            RaylibAudio.Set(v.Sound, gain, pan);
+            RaylibAudio.Set(v.Sound, gain * Master, pan);
             if (v.Generation != s.Generation || v.LoopIndex != s.LoopIndex || !v.Playing)
             {
                 RaylibAudio.Play(v.Sound);

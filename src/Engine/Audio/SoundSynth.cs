@@ -6,7 +6,7 @@ internal static class SoundSynth
     public const int Rate = 22050;
 
     public static readonly string[] Names = { "shot", "knife", "footstep", "pickup", "zombie_growl", "wave_start", "wave_end", "music_intro", "music_loop",
-        "zombie_attack", "player_hurt", "sponsor_jingle", "music_match" };
+        "zombie_attack", "player_hurt", "sponsor_jingle", "music_match", "footsteps" };
 
     public static float[]? Make(string name) => name switch
     {
@@ -23,6 +23,7 @@ internal static class SoundSynth
         "player_hurt" => Normalise(Hurt(), 0.7f),
         "sponsor_jingle" => Normalise(Jingle(), 0.6f),
         "music_match" => Normalise(MusicMatch(), 0.45f),
+        "footsteps" => Normalise(Footsteps(), 0.6f),
         _ => null,
     };
 
@@ -261,6 +262,19 @@ internal static class SoundSynth
             float t0 = bar * 2f;
             for (int k = 0; k < 8; k++) Note(s, t0 + k * 0.25f, 0.22f, Midi(roots[bar]), k % 4 == 0 ? 0.9f : 0.55f, bass: true);
             Note(s, t0, 1.9f, Midi(roots[bar] + 27), 0.18f, bass: false);
+        }
+        return s;
+    }
+
+    /// <summary>A walking rhythm to loop while moving: two steps, left a little heavier than right.</summary>
+    private static float[] Footsteps()
+    {
+        var step = Footstep();
+        var s = Buffer(0.84f);
+        for (int i = 0; i < step.Length; i++)
+        {
+            s[i] += step[i];
+            s[i + (int)(0.42f * Rate)] += step[i] * 0.8f;
         }
         return s;
     }

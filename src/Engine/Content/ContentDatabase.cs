@@ -408,6 +408,8 @@ internal sealed class ObjectParser(ContentDatabase content, Binder binder, strin
         int before = binder.References.Count, checksBefore = binder.Checks.Count;
         var fields = binder.BindMembers(map, type, $"{where}/{type.Name}", new HashSet<string> { "type" });
         for (int i = checksBefore; i < binder.Checks.Count; i++) checks.Add((binder.Checks[i].Value, binder.Checks[i].Where, owner));
+        if (typeof(IContentCheck).IsAssignableFrom(type))
+            checks.Add((new ObjectValue { Line = (int)map.Start.Line, Column = (int)map.Start.Column, Type = type, Fields = fields }, $"{where}/{type.Name}", owner));
         for (int i = before; i < binder.References.Count; i++)
         {
             var (r, w) = binder.References[i];
@@ -440,7 +442,8 @@ internal sealed class ObjectParser(ContentDatabase content, Binder binder, strin
         {
             var ctx = new ContentCheckContext(v,
                 path => Resolve(path, owner, roots, scopeName) is { } t ? EffectiveComponents(t).ToList() : null,
-                (line, col, reason) => errors.Add(new ContentError(file, line, col, w, reason)));
+                (line, col, field, reason) => errors.Add(new ContentError(file, line, col, field.Length == 0 ? w : $"{w}.{field}", reason)),
+                path => content.TryGetTemplate(path).Template is not null);
             ((IContentCheck)Activator.CreateInstance(v.Type)!).Check(ctx);
         }
     }

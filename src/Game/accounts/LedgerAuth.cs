@@ -40,7 +40,13 @@ public sealed class LedgerAuth : Component
 
     protected override void OnCreated()
     {
-        if (ledgerAuth is null || ledgerAuth.IsDestroyed) ledgerAuth = this;
+        // Each visit to the launcher brings another copy; the first one keeps the account.
+        if (ledgerAuth is { IsDestroyed: false } && ledgerAuth != this)
+        {
+            SceneObject.Destroy(sceneObject);
+            return;
+        }
+        ledgerAuth = this;
         SceneObject.DontDestroyOnLoad(sceneObject);
     }
 

@@ -174,7 +174,8 @@ public sealed class Register : Component
         }
         else
         {
-            ledger.SubstractCurrency(amount);
+            // A free purchase takes nothing; the backend refuses a change of 0.
+            if (amount > 0) ledger.SubstractCurrency(amount);
             ledger.bullets += 200;
             ledger.SetListStats(LedgerAuth.Bullets, ledger.bullets);
             ledger.SetStats();

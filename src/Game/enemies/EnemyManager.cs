@@ -1,5 +1,6 @@
 using System.Numerics;
 using Holdout.Engine;
+using Holdout.Engine.Content;
 
 namespace Holdout.Game;
 
@@ -9,10 +10,10 @@ namespace Holdout.Game;
 /// animation flags from the host to the others in one message per tick (one message per enemy would
 /// soon exceed what a member may send per second).
 /// </summary>
-public sealed class EnemyManager : Component, IStreamObserved
+public sealed class EnemyManager : Component, IStreamObserved, IContentCheck
 {
-    /// <summary>Enemies per message; more are sent over the following ticks in turn.</summary>
-    internal const int PerMessage = 100;
+    /// <summary>Bytes of enemy poses per message: a stream travels as one unreliable packet (about 1 KB at most); enemies that do not fit go first at the next tick.</summary>
+    internal const int MessageBudget = 900;
     /// <summary>Every this many ticks each enemy is sent even if it stood still (late joiners, lost packets).</summary>
     internal const int KeyTickEvery = 10;
 
@@ -114,6 +115,10 @@ public sealed class EnemyManager : Component, IStreamObserved
     private int tick, rotate;
     private readonly List<EnemyController> due = new();
 
+    /// <summary>Stream bytes and messages this manager has written (as host), for measuring.</summary>
+    internal long StreamBytes { get; private set; }
+    internal int StreamMessages { get; private set; }
+
     public void OnStreamTick(StateStream stream)
     {
         if (stream.IsWriting) WriteEnemies(stream);
@@ -134,7 +139,7 @@ public sealed class EnemyManager : Component, IStreamObserved
             if (key || e.follower.Changed(e.transform, bits)) due.Add(e);
         }
         if (due.Count == 0) return;
-        int count = Math.Min(due.Count, PerMessage);
+        int count = Math.Min(due.Count, MessageBudget / EnemyPoseFollower.BytesPerEnemy);
         rotate = n == 0 ? 0 : (rotate + count) % n;
         stream.Write(count);
         for (int i = 0; i < count; i++)
@@ -142,6 +147,8 @@ public sealed class EnemyManager : Component, IStreamObserved
             var e = due[i];
             e.follower.Write(stream, e.Identity!.ViewNumber, e.transform, EnemyPoseFollower.Flags(e.enemyAnim));
         }
+        StreamBytes += stream.WrittenBytes;
+        StreamMessages++;
     }
 
     private void ReadEnemies(StateStream stream)
@@ -153,11 +160,23 @@ public sealed class EnemyManager : Component, IStreamObserved
         {
             int view = stream.Read<int>();
             var p = stream.Read<Vector3>();
-            float pitch = stream.Read<float>(), yaw = stream.Read<float>();
+            var (pitch, yaw) = EnemyPoseFollower.Angles(stream.Read<int>());
             int bits = stream.Read<int>();
-            if (!float.IsFinite(p.X + p.Y + p.Z + pitch + yaw)) continue;
+            if (!float.IsFinite(p.X + p.Y + p.Z)) continue;
             if (net.Find(view)?.sceneObject.GetComponent<EnemyController>() is { isDeath: false } e)
                 e.follower.Read(p, pitch, yaw, bits, e.enemyAnim, now);
+        }
+    }
+
+    /// <summary>Every spawn row names an existing enemy template, a wave and at least one spawn point.</summary>
+    void IContentCheck.Check(ContentCheckContext ctx)
+    {
+        foreach (var row in ctx.Items(nameof(EnemyProperties)))
+        {
+            if (row.Value(nameof(Enemies.name)) is not string n || n.Length == 0) row.FieldError(nameof(Enemies.name), "a spawn row needs the name of an enemy template");
+            else if (!ctx.TemplateExists(Folder + "/" + n)) row.FieldError(nameof(Enemies.name), $"no enemy template \"{Folder}/{n}\"");
+            if (row.Count(nameof(Enemies.posInit)) == 0) row.FieldError(nameof(Enemies.posInit), "a spawn row needs at least one spawn point");
+            if (row.Value(nameof(Enemies.waveOrder)) is not int w || w < 1) row.FieldError(nameof(Enemies.waveOrder), "a spawn row needs the wave it belongs to (1, 2, ...)");
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Holdout.Engine;
+using Holdout.Engine.Content;
 using Holdout.Realtime;
 
 namespace Holdout.Game;
@@ -10,7 +11,7 @@ namespace Holdout.Game;
 /// member counts the deaths in its own copy of the table, so the counts and the wave number stay in
 /// step and whoever becomes host carries on with its own scheduled <see cref="BeginWave"/>.
 /// </summary>
-public sealed class WavesManager : Component
+public sealed class WavesManager : Component, IContentCheck
 {
     private static readonly WorldSlot<WavesManager> slot = new();
 
@@ -174,5 +175,22 @@ public sealed class WavesManager : Component
         item.transform.rotation = KeyRotation;
         if (NavMesh.SampleNearest(item.transform.position, 2f, out var p)) item.transform.position = new Vector3(p.X, 1, p.Z);
         item.SetActive(true);
+    }
+
+    /// <summary>The table holds one row per wave number 1 … N, each with at least one enemy.</summary>
+    void IContentCheck.Check(ContentCheckContext ctx)
+    {
+        var rows = ctx.Items(nameof(waves));
+        var seen = new HashSet<int>();
+        foreach (var row in rows)
+        {
+            if (row.Value(nameof(WavesInGame.order)) is not int order) { row.FieldError(nameof(WavesInGame.order), "a wave row needs its order (1, 2, ...)"); continue; }
+            if (order < 1 || order > rows.Count) row.FieldError(nameof(WavesInGame.order), $"order {order} is outside 1 … {rows.Count} (one row per wave)");
+            else if (!seen.Add(order)) row.FieldError(nameof(WavesInGame.order), $"wave {order} has a second row");
+            if (row.Value(nameof(WavesInGame.amountEnemies)) is not int n || n < 1)
+                row.FieldError(nameof(WavesInGame.amountEnemies), "a wave needs at least one enemy");
+        }
+        for (int order = 1; order <= rows.Count; order++)
+            if (!seen.Contains(order)) ctx.FieldError(nameof(waves), $"no row for wave {order}");
     }
 }

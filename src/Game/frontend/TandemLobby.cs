@@ -39,7 +39,10 @@ public sealed class TandemLobby : Component, IRoomCallbacks
     /// <summary>Buttons of the level choice, highlighted while theirs is selected (optional).</summary>
     public List<Button> levelButtons = new();
 
-    private bool registered;
+    private bool registered, started;
+    // Back from a match, the client may still be finishing the disconnect it asked for; that one is not a failure.
+    private bool leftoverDisconnect;
+    private bool retryWhenAuthorised;
 
     protected override void OnCreated()
     {
@@ -66,6 +69,7 @@ public sealed class TandemLobby : Component, IRoomCallbacks
     protected override void OnStarted()
     {
         if (!registered) Net.Client?.AddCallbackTarget(this);
+        started = true;
         Connect();
         DestroyLoadScenes();
         Input.LockPointer(false);
@@ -81,6 +85,7 @@ public sealed class TandemLobby : Component, IRoomCallbacks
             return;
         }
         // Back from a match the client may still be connected (the exit leaves the room only).
+        if (client.State != ClientState.Disconnected) leftoverDisconnect = true;
         if (client.State == ClientState.Disconnected)
         {
             SetStatus("Connecting to the room service…");
@@ -106,6 +111,7 @@ public sealed class TandemLobby : Component, IRoomCallbacks
 
     public void OnBattleButtonClick()
     {
+        SetPlayerStatistics();
         Net.Client?.JoinRandom();
         battleButton?.SetActive(false);
         cancelButton?.SetActive(true);
@@ -123,6 +129,7 @@ public sealed class TandemLobby : Component, IRoomCallbacks
     public void CreateNewRoom()
     {
         TandemRoom.isLoad = false;
+        SetPlayerStatistics();
         string typed = CleanRoomName(roomName?.text ?? "");
         Create(typed + World.Random.Range(0, 1000).ToString(CultureInfo.InvariantCulture), 4);
         cancelButton?.SetActive(true);
@@ -137,12 +144,21 @@ public sealed class TandemLobby : Component, IRoomCallbacks
 
     public void SetPlayerStatistics()
     {
-        // Filled in from the account object once it exists on this branch.
+        var ledger = LedgerAuth.ledgerAuth;
+        if (ledger is null || ledger.IsDestroyed || Net.Client is not { } client) return;
+        client.LocalParticipant.SetProperties(new PropertyTable
+        {
+            ["playerName"] = ledger.userNameId ?? "",
+            ["bullets"] = ledger.bullets,
+            ["totalKills"] = ledger.totalKills,
+            ["xpPlayer"] = ledger.xpPlayer,
+        });
     }
 
     public void OnJoinCreatedRoom(string nameRoom)
     {
         TandemRoom.isLoad = false;
+        SetPlayerStatistics();
         Net.Client?.JoinRoom(nameRoom);
         loadingPanel?.SetActive(true);
         SetStatus($"Joining {nameRoom}…");
@@ -194,8 +210,14 @@ public sealed class TandemLobby : Component, IRoomCallbacks
             client.JoinLobby();
         }
         SetStatus("Connected. Pick a room or press BATTLE.");
-        SetPlayerStatistics();
+        if (World.GetService<GameSettings>() is { QuickMatch: true } settings)
+        {
+            settings.QuickMatch = false;
+            OnBattleButtonClick();
+        }
     }
+
+    public void OnLobbyJoined() => leftoverDisconnect = false;
 
     public void OnRandomJoinFailed(int code, string message)
     {
@@ -211,7 +233,8 @@ public sealed class TandemLobby : Component, IRoomCallbacks
 
     public void OnRoomJoinFailed(int code, string message)
     {
-        // The loading panel stays as it is; the player is told why.
+        // The loading panel would cover the lobby for good: take it away and say why.
+        loadingPanel?.SetActive(false);
         SetStatus($"Could not join the room: {message}", error: true);
         cancelButton?.SetActive(false);
         battleButton?.SetActive(true);
@@ -225,6 +248,14 @@ public sealed class TandemLobby : Component, IRoomCallbacks
 
     public void OnDisconnected(string reason)
     {
+        // The end of the match's disconnect, handed out before this lobby started: the start connects.
+        if (!started) return;
+        if (leftoverDisconnect)
+        {
+            leftoverDisconnect = false;
+            Connect();
+            return;
+        }
         battleButton?.SetActive(false);
         cancelButton?.SetActive(false);
         loadingPanel?.SetActive(false);
@@ -232,6 +263,16 @@ public sealed class TandemLobby : Component, IRoomCallbacks
         cachedRoomList.Clear();
         RebuildButtons();
         SetStatus($"The room service cannot be reached ({reason}).", error: true);
+        // A service that wants a room token refuses us until the device login has one: try again then.
+        if (!RoomAuth.IsSet && !retryWhenAuthorised)
+        {
+            retryWhenAuthorised = true;
+            RoomAuth.WhenSet(() =>
+            {
+                retryWhenAuthorised = false;
+                if (!IsDestroyed && Net.Client is { State: ClientState.Disconnected }) OnRetryButtonClick();
+            });
+        }
     }
 
     public void OnRoomListChanged(IReadOnlyList<RoomEntry> changed)

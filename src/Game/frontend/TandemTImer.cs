@@ -22,14 +22,17 @@ public sealed class TandemTImer : Component, IRoomCallbacks
 
     private NetIdentity? identity;
 
-    protected override void OnCreated() => identity = GetComponent<NetIdentity>();
+    // On its own networked object, or on a display under one (an avatar's screen canvas).
+    protected override void OnCreated() => identity = GetComponent<NetIdentity>() ?? GetComponentInParent<NetIdentity>();
 
     protected override void OnEnabled() => Net.Client?.AddCallbackTarget(this);
     protected override void OnDisabled() => Net.Client?.RemoveCallbackTarget(this);
 
     protected override void OnStarted()
     {
-        if (Net.IsHost)
+        // The host's copies of other members' instances keep the start it published; a fresh value from
+        // each would restart the countdown of every member who joins later.
+        if (Net.IsHost && (identity is not { IsMine: false } || !RoomHasStartTime))
         {
             startTime = Net.ServerTime;
             startTimer = true;
@@ -39,6 +42,8 @@ public sealed class TandemTImer : Component, IRoomCallbacks
         }
         ReadStartTime();
     }
+
+    private static bool RoomHasStartTime => Net.CurrentRoom?.Properties.ContainsKey(StartTimeKey) == true;
 
     private void ReadStartTime()
     {

@@ -59,6 +59,14 @@ public sealed class CommonCanvas : Component
 
     // ---- handlers ----
 
+    // The wave and title calls come from the host only; one from anyone else is dropped.
+    private bool FromHost(string call)
+    {
+        if (Net.CallFromHost()) return true;
+        World.Log.Warning($"\"{call}\" from member {Net.System.CallSender} dropped: only the host sends it");
+        return false;
+    }
+
     [NetCall]
     public void TandemShowText(string text)
     {
@@ -68,6 +76,7 @@ public sealed class CommonCanvas : Component
     [NetCall]
     public void RpcSetNumberWave(string wave)
     {
+        if (!FromHost("RpcSetNumberWave")) return;
         if (currentWave is not null) currentWave.text = "Wave: " + wave + "/8";
     }
 
@@ -82,15 +91,21 @@ public sealed class CommonCanvas : Component
     [NetCall]
     public void RpcShowTitle(string text)
     {
+        if (!FromHost("RpcShowTitle")) return;
         backGroundTitle?.SetActive(true);
         if (titleMission is not null) titleMission.text = text;
     }
 
-    [NetCall] public void RpcHide() => ScheduleCall(nameof(HideText), 15f);
+    [NetCall]
+    public void RpcHide()
+    {
+        if (FromHost("RpcHide")) ScheduleCall(nameof(HideText), 15f);
+    }
 
     [NetCall]
     public void RpcShowGameTitle()
     {
+        if (!FromHost("RpcShowGameTitle")) return;
         titleBeginGame?.SetActive(true);
         ScheduleCall(nameof(HideTitle), 4f);
     }
@@ -98,6 +113,7 @@ public sealed class CommonCanvas : Component
     [NetCall]
     public void RpcEndTitle()
     {
+        if (!FromHost("RpcEndTitle")) return;
         titleEndGame?.SetActive(true);
         ScheduleCall(nameof(HideTitle), 3f);
     }
@@ -105,6 +121,7 @@ public sealed class CommonCanvas : Component
     [NetCall]
     public void RpcShowLeaderBoard()
     {
+        if (!FromHost("RpcShowLeaderBoard")) return;
         leaderBoard?.SetActive(true);
         var room = Net.CurrentRoom;
         if (room is null) return;

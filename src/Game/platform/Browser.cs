@@ -32,6 +32,11 @@ public sealed class DesktopBrowser : IBrowser
 {
     public static readonly DesktopBrowser Instance = new();
 
+    private readonly string? searchPath;
+
+    /// <param name="searchPath">Where to look for the opener; the process's PATH when null.</param>
+    public DesktopBrowser(string? searchPath = null) => this.searchPath = searchPath;
+
     public bool Open(Uri address, EngineLog log)
     {
         ProcessStartInfo start;
@@ -39,7 +44,7 @@ public sealed class DesktopBrowser : IBrowser
         else
         {
             string opener = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-            if (!OperatingSystem.IsMacOS() && FindOnPath(opener) is null)
+            if (!OperatingSystem.IsMacOS() && FindOnPath(opener, searchPath) is null)
             {
                 log.Warning($"No web browser on this machine; open {address.AbsoluteUri} yourself");
                 return false;
@@ -67,9 +72,9 @@ public sealed class DesktopBrowser : IBrowser
         }
     }
 
-    private static string? FindOnPath(string program)
+    private static string? FindOnPath(string program, string? searchPath)
     {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        foreach (var dir in (searchPath ?? Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
             var full = Path.Combine(dir, program);
             if (File.Exists(full)) return full;

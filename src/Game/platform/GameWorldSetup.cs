@@ -11,6 +11,7 @@ public static class GameWorldSetup
     {
         world.SetService(settings);
         world.GetSystem<UserSettingsSystem>();
+        world.GetSystem<AudioLevels>();
         var client = new RoomClient(new RoomClientSettings
         {
             Host = settings.RealtimeHost,

@@ -9,11 +9,24 @@ public sealed class nextMusic : Component
     public AudioClip? StartClip;
     public AudioClip? LoopClip;
 
-    protected override void OnStarted() => StartRoutine(Music());
+    private AudioSource? source;
+    private float authoredVolume;
+
+    protected override void OnStarted()
+    {
+        source = GetComponent<AudioSource>();
+        if (source is not null) authoredVolume = source.volume;
+        StartRoutine(Music());
+    }
+
+    // The music follows the player's music volume.
+    protected override void OnFrame()
+    {
+        if (source is not null) source.volume = authoredVolume * AudioLevels.Music;
+    }
 
     private IEnumerator Music()
     {
-        var source = GetComponent<AudioSource>();
         if (source is null) yield break;
         source.clip = StartClip;
         source.Play();

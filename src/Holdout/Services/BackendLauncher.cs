@@ -41,7 +41,8 @@ internal static class BackendLauncher
     {
         if (!forceAll && !string.IsNullOrWhiteSpace(config["Game:BackendUrl"])) return null;
 
-        var url = new Uri(settings.BackendUrl);
+        if (!Uri.TryCreate(settings.BackendUrl, UriKind.Absolute, out var url))
+            throw new ServiceStartException($"a setting has a wrong value: Game:BackendUrl '{settings.BackendUrl}' is not an address");
         var options = new BackendOptions
         {
             Host = url.IsLoopback && url.Host != "localhost" ? url.Host : "127.0.0.1",
@@ -50,7 +51,7 @@ internal static class BackendLauncher
             RealtimeTokenSecret = tokenSecret,
         };
         var section = config.GetSection("Backend");
-        section.Bind(options);
+        ServiceStartException.Bind(section, options);
         options.RealtimeTokenSecret = tokenSecret;
         options.SqlitePath = Path.Combine(dataFolder, string.IsNullOrWhiteSpace(options.SqlitePath) ? "backend.db" : options.SqlitePath);
         var level = Enum.TryParse<LogLevel>(section["LogLevel"], ignoreCase: true, out var l) ? l : forceAll ? LogLevel.Information : LogLevel.Warning;
@@ -64,12 +65,21 @@ internal static class BackendLauncher
         }
         catch (Exception e) when (e is AddressInUseException or IOException)
         {
-            if (forceAll) throw new InvalidOperationException($"the backend cannot listen on {localUrl}: {e.Message}", e);
+            if (forceAll) throw new ServiceStartException($"the backend cannot listen on {localUrl}: {e.Message}", e);
             // Another window started one at the same moment: use it.
             if (await BackendServer.AnswersAtAsync(localUrl, TimeSpan.FromSeconds(2))) return null;
             // Another program holds the port: play on, and the account screen reports the failures.
             Console.Error.WriteLine($"holdout: the backend cannot start on {localUrl} ({e.Message}); set Backend:Port and Game:BackendUrl to use another port");
             return null;
+        }
+        catch (System.Data.Common.DbException e)
+        {
+            // The message names the server or file, never the connection's password.
+            throw new ServiceStartException($"the backend cannot open its {(string.IsNullOrWhiteSpace(options.Postgres) ? "SQLite" : "PostgreSQL")} database: {e.Message}", e);
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException)
+        {
+            throw new ServiceStartException("a backend setting has a wrong value: " + e.Message, e);
         }
         if (options.Port == 0 || localUrl.Host == "127.0.0.1") settings.BackendUrl = new Uri($"http://127.0.0.1:{server.BaseAddress.Port}/").ToString();
         return server;

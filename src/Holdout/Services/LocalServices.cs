@@ -16,18 +16,26 @@ public sealed class LocalServices : IAsyncDisposable
     /// <summary>What the game should connect to.</summary>
     public GameSettings Settings { get; }
 
-    public static string SettingsHelp => RealtimeLauncher.SettingsHelp + Environment.NewLine + BackendLauncher.SettingsHelp;
+    public static string SettingsHelp => RealtimeLauncher.SettingsHelp + Environment.NewLine + DirectoryLauncher.SettingsHelp + Environment.NewLine + BackendLauncher.SettingsHelp;
 
     public static Task<LocalServices> StartIfNeededAsync(IConfiguration config, string dataFolder) => StartAsync(config, dataFolder, forceAll: false);
 
     public static async Task<LocalServices> StartAsync(IConfiguration config, string dataFolder, bool forceAll)
     {
-        var services = new LocalServices(GameSettings.From(config));
+        var game = new GameSettings();
+        ServiceStartException.Bind(config.GetSection("Game"), game);
+        var services = new LocalServices(game);
         try
         {
-            string secret = SharedSecret.RealtimeTokenSecret(config, dataFolder);
-            if (await RealtimeLauncher.StartAsync(config, services.Settings, dataFolder, forceAll, secret) is { } rt) services.running.Add(rt);
-            if (await BackendLauncher.StartAsync(config, services.Settings, dataFolder, forceAll, secret) is { } be) services.running.Add(be);
+            string secret;
+            try { secret = SharedSecret.RealtimeTokenSecret(config, dataFolder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ServiceStartException($"the data folder {dataFolder} cannot hold the room token secret: {e.Message}", e);
+            }
+            // A service turned off here runs elsewhere: room nodes and backend nodes are scaled apart.
+            if (Enabled(config, "Realtime") && await RealtimeLauncher.StartAsync(config, services.Settings, dataFolder, forceAll, secret) is { } rt) services.running.Add(rt);
+            if (Enabled(config, "Backend") && await BackendLauncher.StartAsync(config, services.Settings, dataFolder, forceAll, secret) is { } be) services.running.Add(be);
         }
         catch
         {
@@ -36,6 +44,13 @@ public sealed class LocalServices : IAsyncDisposable
         }
         return services;
     }
+
+    private static bool Enabled(IConfiguration config, string section) => config[section + ":Enabled"] switch
+    {
+        null or "" => true,
+        var v when bool.TryParse(v, out bool on) => on,
+        var v => throw new ArgumentException($"{section}:Enabled must be true or false, not '{v}'"),
+    };
 
     public async ValueTask DisposeAsync()
     {

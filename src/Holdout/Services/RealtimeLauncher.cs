@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net.Sockets;
 using Holdout.Game;
+using Holdout.Realtime.Redis;
 using Holdout.Realtime.Server;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
@@ -20,7 +21,9 @@ internal static class RealtimeLauncher
           Realtime:TokenSecret          secret that signs room tokens (default: generated in the data folder)
           Realtime:MaxMessageBytes      largest accepted message (default 4096)
           Realtime:MaxStringBytes       longest accepted string field (default 1024)
-          Realtime:MaxMessagesPerSecond messages one member may send per second (default 400)
+          Realtime:MaxMessagesPerSecond messages one member may send per second on average (default 400);
+                                        a member over it is disconnected with the reason, never has messages dropped
+          Realtime:MessageBurst         messages a member may send at once above that rate (default 1000)
           Realtime:MaxBufferedCalls     buffered calls one room keeps for later joiners (default 20000)
           Realtime:MaxObjectsPerRoom    networked objects one room holds (default 5000)
           Realtime:MaxMembersPerRoom    most members of a room (default 16)
@@ -29,12 +32,14 @@ internal static class RealtimeLauncher
           Realtime:Listeners            transports on Port, Port+1, ... each with its own update thread (default 1)
           Realtime:NativeSockets        direct socket calls on Linux and Windows (default false)
           Realtime:SocketBufferBytes    socket buffer size asked for each listener; the system caps it (default 8388608)
-          Realtime:FlushOnSend          wake the transport after each relayed message: lowest latency at light load (default false)
+          Realtime:FlushOnSendPeers     a listener with at most this many members sends each relay at once; above,
+                                        its update period sends what is queued together (default 128)
+          Realtime:FlushOnSend          wake the transport after every relay whatever the load (default false)
           Realtime:DisconnectTimeoutMs  silence after which a member is dropped (default 5000)
           Realtime:StatsSeconds         how often `holdout serve` prints the counters (default 10; 0 for never)
           Game:StreamRate               state stream ticks per second of each client (default 10)
-        For thousands of members, run `holdout serve` with DOTNET_gcServer=1 (parallel collector): the
-        default one pauses the server for tens of milliseconds per collection under that load.
+        The program runs under the parallel collector (its runtime configuration), which thousands of
+        members need.
         """;
 
     /// <summary>Returns the running service, or null when none is started here.</summary>
@@ -45,13 +50,17 @@ internal static class RealtimeLauncher
         if (!forceAll && !string.IsNullOrWhiteSpace(config["Game:RealtimeHost"])) return Task.FromResult<IAsyncDisposable?>(null);
 
         var options = new RoomServerOptions { Port = settings.RealtimePort, AppId = settings.AppId };
-        section.Bind(options);
+        ServiceStartException.Bind(section, options);
         if (section["Host"] is { Length: > 0 } host && section["BindAddress"] is null) options.BindAddress = host;
         if (section["Port"] is null) options.Port = settings.RealtimePort;
         options.TokenSecret = tokenSecret;
         // A server others can reach checks who they are unless told otherwise; on loopback only this
         // machine's players connect.
-        if (section["RequireToken"] is null && System.Net.IPAddress.TryParse(options.BindAddress, out var bind) && !System.Net.IPAddress.IsLoopback(bind))
+        if (!System.Net.IPAddress.TryParse(options.BindAddress, out var bind))
+            throw new ServiceStartException($"a setting has a wrong value: Realtime:BindAddress '{options.BindAddress}' is not an IP address");
+        if (options.Port is < 0 or > 65535)
+            throw new ServiceStartException($"a setting has a wrong value: Realtime:Port {options.Port} is not a port (0 to 65535)");
+        if (section["RequireToken"] is null && !System.Net.IPAddress.IsLoopback(bind))
             options.RequireToken = true;
 
         if (!forceAll && PortInUse(options.BindAddress, options.Port))
@@ -63,7 +72,13 @@ internal static class RealtimeLauncher
         var loggerFactory = LoggerFactory.Create(b => b
             .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
             .SetMinimumLevel(forceAll ? LogLevel.Information : LogLevel.Warning));
-        var server = new RoomServer(options, loggerFactory.CreateLogger<RoomServer>());
+        RoomServer server;
+        try { server = new RoomServer(options, loggerFactory.CreateLogger<RoomServer>()); }
+        catch (ArgumentException e)
+        {
+            loggerFactory.Dispose();
+            throw new ServiceStartException("the room service's settings are inconsistent: " + e.Message, e);
+        }
         try
         {
             server.Start();
@@ -80,7 +95,15 @@ internal static class RealtimeLauncher
         {
             server.Dispose();
             loggerFactory.Dispose();
-            throw new InvalidOperationException($"The room service cannot listen on {options.BindAddress}:{options.Port}: {e.Message}", e);
+            throw new ServiceStartException($"the room service cannot listen on {options.BindAddress}:{options.Port}: {e.Message}", e);
+        }
+        RedisRoomDirectory? directory;
+        try { directory = DirectoryLauncher.Start(section, options, server, loggerFactory); }
+        catch
+        {
+            server.Dispose();
+            loggerFactory.Dispose();
+            throw;
         }
         settings.RealtimePort = server.Port;
         if (settings.RealtimeHost is "0.0.0.0" or "") settings.RealtimeHost = "127.0.0.1";
@@ -92,7 +115,7 @@ internal static class RealtimeLauncher
             var period = TimeSpan.FromSeconds(statsSeconds);
             stats = new Timer(_ => Console.WriteLine("room service: " + server.Counters), null, period, period);
         }
-        return Task.FromResult<IAsyncDisposable?>(new Running(server, loggerFactory, stats));
+        return Task.FromResult<IAsyncDisposable?>(new Running(server, directory, loggerFactory, stats));
     }
 
     private static bool PortInUse(string address, int port)
@@ -107,11 +130,13 @@ internal static class RealtimeLauncher
         catch (SocketException) { return true; }
     }
 
-    private sealed class Running(RoomServer server, ILoggerFactory logging, Timer? stats) : IAsyncDisposable
+    private sealed class Running(RoomServer server, RedisRoomDirectory? directory, ILoggerFactory logging, Timer? stats) : IAsyncDisposable
     {
         public async ValueTask DisposeAsync()
         {
             if (stats is not null) await stats.DisposeAsync();
+            // Leaving the directory first: no node sends players here while the server closes.
+            if (directory is not null) await directory.DisposeAsync();
             server.Dispose();
             logging.Dispose();
         }

@@ -34,7 +34,7 @@ public enum ClientState { Disconnected, Connecting, Connected, Joining, InRoom, 
 /// queued; <see cref="Poll"/>, called on the game's main thread, applies them to the room state and
 /// raises the callbacks there. Sends go out at once.
 /// </summary>
-public sealed class RoomClient : ILiteNetEventListener, IDisposable
+public sealed partial class RoomClient : ILiteNetEventListener, IDisposable
 {
     private readonly RoomClientSettings settings;
     private readonly RoomTransport net;
@@ -42,6 +42,16 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     private readonly List<IRoomCallbacks> callbacks = new();
     private readonly PacketWriter writer = new(512);
     private readonly object sendGate = new();
+    // Reliable messages held back by pacing, in order; streams over the budget are skipped instead.
+    private readonly Queue<byte[]> paced = new();
+    private double tokens = double.NaN, pacedRate = DefaultRate * PaceShare, pacedBurst = DefaultBurst * BurstShare;
+    private long refilledAt;
+    private long streamsSkipped;
+
+    // Until the server's limits arrive, the server's defaults.
+    private const double DefaultRate = 400, DefaultBurst = 1000;
+    // Below the server's limits: what goes out paced may arrive bunched by the network.
+    private const double PaceShare = 0.9, BurstShare = 0.5;
     private readonly Stopwatch local = Stopwatch.StartNew();
     private LiteNetPeer? peer;
     private double timeOffset = double.NaN, bestRtt = double.MaxValue;
@@ -56,6 +66,8 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     public RoomClient(RoomClientSettings settings)
     {
         this.settings = settings;
+        // The transport library writes to the console unless given a logger.
+        TransportLog.Install();
         LocalParticipant = new Participant(this, 0, "", isLocal: true, null);
         net = new RoomTransport(this)
         {
@@ -126,25 +138,30 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             if (!ok) throw new SocketException((int)SocketError.AddressNotAvailable);
             started = true;
         }
+        State = ClientState.Connecting;
+        LastDisconnectReason = null;
+        ConnectPeer(settings.Host, settings.Port);
+        if (peer is null) State = ClientState.Disconnected;
+        Flush();
+    }
+
+    /// <summary>Starts a connection with the authentication values; a failure to start is queued as a disconnection.</summary>
+    private void ConnectPeer(string host, int port)
+    {
         var data = new NetDataWriter();
         var w = new ConnectRequest(settings.AppId, settings.AppVersion, settings.Region,
             CustomAuth?.Values.GetValueOrDefault("username") ?? "", CustomAuth?.Values.GetValueOrDefault("token") ?? "", Nickname).Write(new PacketWriter());
         sentNickname = Nickname;
         data.Put(w.ToArray());
-        State = ClientState.Connecting;
-        LastDisconnectReason = null;
-        peer = net.Connect(settings.Host, settings.Port, data);
-        if (peer is null)
-        {
-            State = ClientState.Disconnected;
-            inbox.Enqueue(new Incoming(null, "cannot connect to " + settings.Host + ":" + settings.Port, false));
-        }
-        Flush();
+        NodeAddress = host + ":" + port;
+        peer = net.Connect(host, port, data);
+        if (peer is null) inbox.Enqueue(new Incoming(null, "cannot connect to " + host + ":" + port, false));
     }
 
     public void Disconnect()
     {
         if (State == ClientState.Disconnected) return;
+        CancelRedirect();
         if (peer is not null) net.DisconnectPeer(peer);
         Flush();
     }
@@ -161,6 +178,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     /// <summary>As <see cref="ManualUpdate(float)"/>; without <paramref name="receive"/> the socket is not read (its owner knows it has nothing).</summary>
     internal void ManualUpdate(float elapsedMs, bool receive)
     {
+        if (paced.Count > 0) ReleasePaced();
         if (receive) net.PollEvents();
         net.ManualUpdate(elapsedMs);
     }
@@ -171,15 +189,15 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     // ---- lobby and rooms ----
 
     public void JoinLobby() => Send(new JoinLobbyMsg());
-    public void JoinRandom() { State = ClientState.Joining; Send(new JoinRandomMsg()); }
-    public void JoinRoom(string name) { State = ClientState.Joining; Send(new JoinRoomMsg(name)); }
+    public void JoinRandom() { State = ClientState.Joining; SendOperation(Operation.JoinRandom, new JoinRandomMsg()); }
+    public void JoinRoom(string name) { State = ClientState.Joining; SendOperation(Operation.JoinRoom, new JoinRoomMsg(name)); }
 
     public void CreateRoom(string name, RoomSettings? options = null)
     {
         options ??= new RoomSettings();
         State = ClientState.Joining;
         Interlocked.Increment(ref inFlightCreate);
-        Send(new CreateRoomMsg(name, options.Visible, options.Open, options.MaxMembers));
+        SendOperation(Operation.CreateRoom, new CreateRoomMsg(name, options.Visible, options.Open, options.MaxMembers));
     }
 
     /// <summary>Leaves the room; the flag asks to stay an inactive member (rooms here keep none, so the member's objects go at once).</summary>
@@ -238,6 +256,8 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
         if (peer is null || !InRoom) return;
         lock (sendGate)
         {
+            // A stream tick is superseded by the next one: over the budget it is skipped, not queued.
+            if (paced.Count > 0 || !TakeToken()) { streamsSkipped++; return; }
             var span = StreamMsg.Write(writer, viewId, values).Span;
             Interlocked.Add(ref bytesSent, span.Length);
             peer.Send(span, DeliveryMethod.Sequenced);
@@ -257,11 +277,55 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
         if (peer is null || State is ClientState.Disconnected or ClientState.Connecting) return;
         lock (sendGate)
         {
-            var span = message.Write(writer).Span;
-            Interlocked.Add(ref bytesSent, span.Length);
-            peer.Send(span, DeliveryMethod.ReliableOrdered);
+            var packet = message.Write(writer).Span;
+            Interlocked.Add(ref bytesSent, packet.Length);
+            if (paced.Count == 0 && TakeToken()) peer.Send(packet, DeliveryMethod.ReliableOrdered);
+            else paced.Enqueue(packet.ToArray());
         }
         Flush();
+    }
+
+    /// <summary>Reliable messages waiting for the send budget (they go out in order as it refills).</summary>
+    public int PacedMessages { get { lock (sendGate) return paced.Count; } }
+
+    /// <summary>Stream ticks skipped since connecting because the send budget was spent.</summary>
+    public long StreamsSkipped => Interlocked.Read(ref streamsSkipped);
+
+    /// <summary>Takes one message from the client's own token bucket, kept under the server's limits. Called under the send lock.</summary>
+    private bool TakeToken()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (double.IsNaN(tokens)) tokens = pacedBurst;
+        else tokens = Math.Min(pacedBurst, tokens + (now - refilledAt) * pacedRate / Stopwatch.Frequency);
+        refilledAt = now;
+        if (tokens < 1) return false;
+        tokens -= 1;
+        return true;
+    }
+
+    /// <summary>Sends what pacing held back, as far as the budget allows.</summary>
+    private void ReleasePaced()
+    {
+        bool sent = false;
+        lock (sendGate)
+        {
+            while (peer is not null && paced.Count > 0 && TakeToken())
+            {
+                peer.Send(paced.Dequeue(), DeliveryMethod.ReliableOrdered);
+                sent = true;
+            }
+        }
+        if (sent) Flush();
+    }
+
+    private void ApplyLimits(WelcomeMsg limits)
+    {
+        lock (sendGate)
+        {
+            pacedRate = limits.MessagesPerSecond * PaceShare;
+            pacedBurst = Math.Max(1, Math.Floor(limits.MessageBurst * BurstShare));
+            if (!double.IsNaN(tokens)) tokens = Math.Min(tokens, pacedBurst);
+        }
     }
 
     private long bytesSent, bytesReceived;
@@ -283,12 +347,14 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer p)
     {
+        if (p == abandonedPeer) return;
         inbox.Enqueue(new Incoming(null, null, true));
         for (int i = 0; i < 4; i++) SendTimeRequest(p);
     }
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer p, DisconnectInfo info)
     {
+        if (p == abandonedPeer) return;
         string reason = info.Reason.ToString();
         if (info.AdditionalData is { AvailableBytes: > 0 } extra)
         {
@@ -333,6 +399,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
 
     private void SendTimeRequest(LiteNetPeer p)
     {
+        lock (sendGate) if (!TakeToken()) return;
         p.Send(new TimeRequestMsg(LocalSeconds).Write(new PacketWriter(32)).Span, DeliveryMethod.Unreliable);
     }
 
@@ -342,6 +409,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     public int Poll()
     {
         int handled = 0;
+        if (paced.Count > 0) ReleasePaced();
         if (IsConnected && peer is not null && LocalSeconds >= nextTimeSync)
         {
             nextTimeSync = LocalSeconds + 1;
@@ -353,6 +421,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             handled++;
             if (e.Connected)
             {
+                if (ArrivedAfterRedirect()) continue;
                 State = ClientState.Connected;
                 // What was set while connecting did not go out yet.
                 if (LocalParticipant.Nickname != sentNickname) SendNickname(LocalParticipant.Nickname);
@@ -361,6 +430,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             }
             else if (e.DisconnectReason is { } reason)
             {
+                if (RedirectFailed()) continue;
                 bool hadRoom = CurrentRoom is not null;
                 State = ClientState.Disconnected;
                 InLobby = false;
@@ -368,6 +438,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
                 LocalParticipant.ActorNumber = 0;
                 peer = null;
                 bestRtt = double.MaxValue;
+                lock (sendGate) { paced.Clear(); tokens = double.NaN; }
                 LastDisconnectReason = reason;
                 if (hadRoom) ObjectEvents?.OnRoomChanged();
                 Raise(c => c.OnDisconnected(reason));
@@ -403,10 +474,16 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
         var room = CurrentRoom;
         switch (kind)
         {
+            case MessageKind.Welcome:
+                ApplyLimits(WelcomeMsg.Read(ref r));
+                break;
             case MessageKind.JoinedLobby:
                 JoinedLobbyMsg.Read(ref r);
                 InLobby = true;
-                Raise(c => c.OnLobbyJoined());
+                if (!TakeLobbyRejoin()) Raise(c => c.OnLobbyJoined());
+                break;
+            case MessageKind.Redirect:
+                FollowRedirect(RedirectMsg.Read(ref r));
                 break;
             case MessageKind.RoomList:
             {

@@ -375,6 +375,21 @@ public readonly record struct LeftRoomMsg : IMessage<LeftRoomMsg>
     public static LeftRoomMsg Read(ref PacketReader r) { r.End(); return default; }
 }
 
+/// <summary>Sent once a connection is accepted: the server's message limits, under which the client paces its sends.</summary>
+public readonly record struct WelcomeMsg(int MessagesPerSecond, int MessageBurst) : IMessage<WelcomeMsg>
+{
+    public static MessageKind Kind => MessageKind.Welcome;
+    public PacketWriter Write(PacketWriter w) => w.Begin(Kind).I32(MessagesPerSecond).I32(MessageBurst);
+
+    public static WelcomeMsg Read(ref PacketReader r)
+    {
+        var m = new WelcomeMsg(r.I32(), r.I32());
+        r.End();
+        if (m.MessagesPerSecond <= 0 || m.MessageBurst <= 0) throw new ProtocolException("message limits must be positive");
+        return m;
+    }
+}
+
 public readonly record struct RoomFlagsMsg(bool Open, bool Visible) : IMessage<RoomFlagsMsg>
 {
     public static MessageKind Kind => MessageKind.RoomFlags;

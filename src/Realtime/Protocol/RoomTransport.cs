@@ -14,6 +14,9 @@ namespace Holdout.Realtime.Protocol;
 /// </summary>
 internal sealed class RoomTransport(ILiteNetEventListener listener) : LiteNetManager(listener)
 {
+    /// <summary>Which of the server's listeners this is.</summary>
+    public int Index { get; init; }
+
     /// <summary>The IPv4 socket once started, else null.</summary>
     public Socket? Socket => _udpSocketv4;
 

@@ -33,6 +33,8 @@ public enum MessageKind : byte
     Call = 13,
     Stream = 14,
     SetRoomFlags = 15,
+    /// <summary>The next operation was sent here by another node: carry it out on this one.</summary>
+    Arrived = 16,
 
     TimeReply = 64,
     JoinedLobby = 65,
@@ -52,6 +54,9 @@ public enum MessageKind : byte
     StreamRelay = 79,
     LeftRoom = 80,
     RoomFlags = 81,
+    Welcome = 82,
+    /// <summary>The operation belongs on another node: reconnect there and send it again.</summary>
+    Redirect = 83,
 }
 
 /// <summary>Which request an <see cref="MessageKind.OperationFailed"/> answers.</summary>
@@ -66,6 +71,10 @@ public static class FailureCode
     public const int RoomFull = 4;
     public const int RoomClosed = 5;
     public const int RoomNotFound = 6;
+    /// <summary>The node that holds the room could not be reached.</summary>
+    public const int NodeUnreachable = 7;
+    /// <summary>Another operation of the member is still being carried out.</summary>
+    public const int Busy = 8;
 }
 
 /// <summary>Type tags of the values that calls, streams and properties carry.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using Holdout.Realtime.Auth;
 using Holdout.Realtime.Protocol;
@@ -43,6 +44,8 @@ public sealed partial class RoomServer
             return;
         }
         var peer = request.Accept();
+        // The limits go first, so the client paces what it sends under them.
+        peer.Send(new WelcomeMsg(options.MaxMessagesPerSecond, options.MessageBurst).Write(new PacketWriter(16)).Span, DeliveryMethod.ReliableOrdered);
         var m = new ServerMember { Peer = peer, UserId = userId, Nickname = hello.Nickname };
         peer.Tag = m;
         lock (gate)
@@ -55,19 +58,38 @@ public sealed partial class RoomServer
 
     private void Reject(LiteConnectionRequest request, string reason)
     {
-        logger.LogWarning("Connection from {Endpoint} refused: {Reason}", request.RemoteEndPoint, reason);
+        refusals.Write(LogLevel.Warning, reason, $"Connection from {request.RemoteEndPoint} refused: {reason}");
         request.Reject(Encoding.UTF8.GetBytes(reason));
     }
 
-    /// <summary>Counts a message in the member's rate window; false when over the limit. A member's messages arrive on one receive thread, but the lock keeps the count exact regardless.</summary>
-    private bool CountMessage(ServerMember m)
+    /// <summary>
+    /// Takes one message from the member's token bucket (refilled at the rate, up to the burst); false
+    /// when it is empty. A member's messages arrive on one receive thread, but the lock keeps the
+    /// count exact regardless.
+    /// </summary>
+    private bool TakeToken(ServerMember m)
     {
         lock (m)
         {
-            long now = clock.ElapsedMilliseconds;
-            if (now - m.WindowStart >= 1000) { m.WindowStart = now; m.MessagesInWindow = 0; }
-            return ++m.MessagesInWindow <= options.MaxMessagesPerSecond;
+            long now = Stopwatch.GetTimestamp();
+            double burst = Math.Max(1, options.MessageBurst);
+            if (double.IsNaN(m.Tokens)) m.Tokens = burst;
+            else m.Tokens = Math.Min(burst, m.Tokens + (now - m.RefilledAtTicks) * (double)options.MaxMessagesPerSecond / Stopwatch.Frequency);
+            m.RefilledAtTicks = now;
+            if (m.Tokens < 1) return false;
+            m.Tokens -= 1;
+            return true;
         }
+    }
+
+    /// <summary>
+    /// A member over its message budget leaves at once, told why: dropping its messages while it stays
+    /// would leave the calls it already ran on itself unmatched on everyone else.
+    /// </summary>
+    private void RateExceeded(ServerMember m)
+    {
+        Counters.RuleBreaks++;
+        Kick(m, $"sent more than {options.MaxMessagesPerSecond} messages per second (burst {options.MessageBurst}); a message over the limit would have been lost");
     }
 
     private void Violation(ServerMember m, string what)

@@ -10,65 +10,63 @@ public sealed partial class RoomServer
 {
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {
+        try { Receive(peer, reader); }
+        finally { Flush(); }
+    }
+
+    private void Receive(LiteNetPeer peer, NetPacketReader reader)
+    {
         if (peer.Tag is not ServerMember m) return;
         Interlocked.Increment(ref messagesIn);
         var data = new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
-        bool sent;
         bool counted = false, withinLimit = false;
-        // Streams, most of the traffic, need only their room: they are checked and relayed under the
-        // room's lock. Anything unusual (no room, a rule break, a bad packet) takes the full path.
-        if (data.Length >= 2 && data[1] is (byte)MessageKind.Stream or (byte)MessageKind.TimeRequest && data.Length <= options.MaxMessageBytes && !m.Kicked)
+        // Streams and calls, nearly all of the traffic, need only their room: they are checked and
+        // relayed under the room's lock, so the listeners' receive threads do not queue for the
+        // server's. Anything unusual (no room, a rule break, a bad packet) takes the full path.
+        if (data.Length >= 2 && data[1] is (byte)MessageKind.Stream or (byte)MessageKind.Call or (byte)MessageKind.TimeRequest && data.Length <= options.MaxMessageBytes && !m.Kicked)
         {
             counted = true;
-            withinLimit = CountMessage(m);
-            if (withinLimit && (data[1] == (byte)MessageKind.Stream ? TryRelayStream(m, data) : TryAnswerTime(m, data))) return;
+            withinLimit = TakeToken(m);
+            if (withinLimit && data[1] switch
+                {
+                    (byte)MessageKind.Stream => TryRelayStream(m, data),
+                    (byte)MessageKind.Call => TryRelayCall(m, data),
+                    _ => TryAnswerTime(m, data),
+                }) return;
         }
         long waitFrom = Stopwatch.GetTimestamp();
         lock (gate)
         {
             long heldFrom = Stopwatch.GetTimestamp();
             lockWaitTicks += heldFrom - waitFrom;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             try
             {
                 if (m.Kicked) return;
-                if (!(counted ? withinLimit : CountMessage(m)))
-                {
-                    // One log line per window keeps a flood from flooding the log too.
-                    if (m.MessagesInWindow == options.MaxMessagesPerSecond + 1)
-                        Violation(m, $"more than {options.MaxMessagesPerSecond} messages per second");
-                    else if (++m.Violations >= options.MaxViolations) Kick(m, "too many rule breaks (message rate)");
-                    return;
-                }
-                if (data.Length > options.MaxMessageBytes)
-                {
-                    Violation(m, $"message of {data.Length} bytes is over the limit of {options.MaxMessageBytes}");
-                    return;
-                }
-                long before = Interlocked.Read(ref messagesOut);
-                long a0 = GC.GetAllocatedBytesForCurrentThread();
-                try { Handle(m, data); }
-                catch (ProtocolException e) { Violation(m, "malformed message: " + e.Message); }
-                catch (Exception e)
-                {
-                    // A fault of ours must not take the receive thread (and every room) down with it.
-                    logger.LogError(e, "Message from {Member} could not be handled; dropped", m.ToString());
-                }
-                sent = Interlocked.Read(ref messagesOut) != before;
-                handlerAllocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+                if (!(counted ? withinLimit : TakeToken(m))) RateExceeded(m);
+                else if (data.Length > options.MaxMessageBytes) Violation(m, $"message of {data.Length} bytes is over the limit of {options.MaxMessageBytes}");
+                else Handle(m, data);
             }
-            finally { lockHeldTicks += Stopwatch.GetTimestamp() - heldFrom; }
+            catch (ProtocolException e) { Violation(m, "malformed message: " + e.Message); }
+            catch (Exception e)
+            {
+                // A fault of ours must not take the receive thread (and every room) down with it.
+                logger.LogError(e, "Message from {Member} could not be handled; dropped", m.ToString());
+            }
+            finally
+            {
+                handlerAllocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+                lockHeldTicks += Stopwatch.GetTimestamp() - heldFrom;
+            }
         }
         // A stream relay leaves the lock with its recipients and goes out here, so the receive
         // threads of the other listeners are not held up by its sends.
         if (pendingStream is { } stream && stream.Recipients.Count > 0)
         {
-            foreach (var p in stream.Recipients) p.Send(stream.Writer.Span, DeliveryMethod.Sequenced);
+            foreach (var p in stream.Recipients) { p.Send(stream.Writer.Span, DeliveryMethod.Sequenced); Wake(p); }
             Interlocked.Add(ref messagesOut, stream.Recipients.Count);
             stream.Recipients.Clear();
-            sent = true;
         }
-        // Under light load, flush at once; under heavy load the update period batches sends.
-        if (sent && options.FlushOnSend) foreach (var t in transports) t.TriggerUpdate();
     }
 
     /// <summary>Answers a well-formed clock request, which needs no shared state; false when the full path must decide.</summary>
@@ -85,11 +83,19 @@ public sealed partial class RoomServer
         var w = timeWriter ??= new PacketWriter(32);
         m.Peer.Send(new TimeReplyMsg(request.ClientTime, Time).Write(w).Span, DeliveryMethod.Unreliable);
         Interlocked.Increment(ref messagesOut);
-        if (options.FlushOnSend) foreach (var t in transports) t.TriggerUpdate();
+        Wake(m.Peer);
         return true;
     }
 
     [ThreadStatic] private static PacketWriter? timeWriter;
+
+    /// <summary>Who may stream a view: scene objects (authored views) belong to the room like room objects, so the host; null for an unknown view.</summary>
+    private static int? StreamOwner(ServerRoom room, int view)
+    {
+        if (view > 0 && view < Wire.ViewBlock) return room.HostActor;
+        if (!room.Objects.TryGetValue(view, out var o)) return null;
+        return o.IsRoomObject ? room.HostActor : o.OwnerActor;
+    }
 
     /// <summary>Relays a well-formed stream from its object's owner; false (nothing sent) when the full path must decide.</summary>
     private bool TryRelayStream(ServerMember m, ReadOnlySpan<byte> data)
@@ -108,17 +114,37 @@ public sealed partial class RoomServer
                 view = StreamMsg.ReadView(ref r);
             }
             catch (ProtocolException) { return false; }
-            if (!room.Objects.TryGetValue(view, out var o)) return true; // created later or just destroyed: nothing to relay
-            int owner = o.IsRoomObject ? room.HostActor : o.OwnerActor;
+            if (StreamOwner(room, view) is not int owner) return true; // created later or just destroyed: nothing to relay
             if (owner != m.Actor) return false;
             StreamRelayMsg.Relay(pending.Writer, m.Actor, data);
             foreach (var x in room.Members)
                 if (x != m) pending.Recipients.Add(x.Peer);
         }
-        foreach (var p in pending.Recipients) p.Send(pending.Writer.Span, DeliveryMethod.Sequenced);
+        foreach (var p in pending.Recipients) { p.Send(pending.Writer.Span, DeliveryMethod.Sequenced); Wake(p); }
         Interlocked.Add(ref messagesOut, pending.Recipients.Count);
         pending.Recipients.Clear();
-        if (options.FlushOnSend) foreach (var t in transports) t.TriggerUpdate();
+        return true;
+    }
+
+    /// <summary>Relays a well-formed call from a member in a room under the room's lock only; false when the full path must decide.</summary>
+    private bool TryRelayCall(ServerMember m, ReadOnlySpan<byte> data)
+    {
+        var room = Volatile.Read(ref m.Room);
+        if (room is null) return false;
+        int view;
+        CallTarget target;
+        try
+        {
+            var r = new PacketReader(data, options.MaxStringBytes);
+            r.Header();
+            (view, target, _) = CallMsg.ReadChecked(ref r);
+        }
+        catch (ProtocolException) { return false; }
+        lock (room.Gate)
+        {
+            if (m.Room != room) return false;
+            RelayCall(room, m, view, target, data, roomWriter ??= new PacketWriter(256));
+        }
         return true;
     }
 
@@ -191,9 +217,14 @@ public sealed partial class RoomServer
                 var room = RequireHost(m, kind);
                 if (room is null) return;
                 room.Level = level;
+                Publish(room, removed: false);
                 Relay(room, m, new LevelMsg(level).Write(writer), DeliveryMethod.ReliableOrdered);
                 break;
             }
+            case MessageKind.Arrived:
+                ArrivedMsg.Read(ref r);
+                m.ArrivedByRedirect = true;
+                break;
             case MessageKind.Spawn: HandleSpawn(m, SpawnMsg.Read(ref r), data); break;
             case MessageKind.Destroy:
             {
@@ -201,9 +232,12 @@ public sealed partial class RoomServer
                 var room = RequireRoom(m, kind);
                 if (room is null || !room.Objects.TryGetValue(view, out var o)) return;
                 if (o.OwnerActor != m.Actor && room.HostActor != m.Actor) { Violation(m, $"destroyed view {view}, which is neither its own nor the host's to destroy"); return; }
-                lock (room.Gate) room.DropObject(o);
+                lock (room.Gate)
+                {
+                    room.DropObject(o);
+                    Relay(room, m, new DestroyedMsg(view).Write(writer), DeliveryMethod.ReliableOrdered);
+                }
                 Counters.BufferedCalls = CountBuffered();
-                Relay(room, m, new DestroyedMsg(view).Write(writer), DeliveryMethod.ReliableOrdered);
                 break;
             }
             case MessageKind.Call:
@@ -217,8 +251,7 @@ public sealed partial class RoomServer
                 int view = StreamMsg.ReadView(ref r);
                 var room = RequireRoom(m, kind);
                 if (room is null) return;
-                if (!room.Objects.TryGetValue(view, out var o)) return; // created later or just destroyed: nothing to relay
-                int owner = o.IsRoomObject ? room.HostActor : o.OwnerActor;
+                if (StreamOwner(room, view) is not int owner) return; // created later or just destroyed: nothing to relay
                 if (owner != m.Actor) { Violation(m, $"streamed view {view}, which it does not own"); return; }
                 // Sent after the lock is released (see OnNetworkReceive): a stream that overtakes a
                 // reliable message is harmless, as the client drops streams outside a room and for
@@ -243,21 +276,30 @@ public sealed partial class RoomServer
         if (msg.RoomObject && room.HostActor != m.Actor) { Violation(m, $"created room object '{msg.Template}' without being the host"); return; }
         if (view / Wire.ViewBlock != m.Actor || view % Wire.ViewBlock == 0) { Violation(m, $"created view {view} outside its own view numbers"); return; }
         if (room.Objects.ContainsKey(view)) { Violation(m, $"created view {view}, which exists"); return; }
+        if (room.Objects.Count >= options.MaxObjectsPerRoom) { Violation(m, $"created '{msg.Template}' beyond the room's {options.MaxObjectsPerRoom} objects"); return; }
         var packet = SpawnedMsg.Relay(writer, m.Actor, data).ToArray();
         var o = new ServerObject { ViewNumber = view, OwnerActor = m.Actor, IsRoomObject = msg.RoomObject };
-        lock (room.Gate) room.Objects.Add(view, o);
-        if (room.Objects.Count >= options.MaxObjectsPerRoom) { Violation(m, $"created '{msg.Template}' beyond the room's {options.MaxObjectsPerRoom} objects"); return; }
         var entry = new LogEntry { Packet = packet, ViewNumber = view, SenderActor = m.Actor };
         o.Creation = entry;
-        room.Log.Add(entry);
-        RelayBytes(room, m, packet, DeliveryMethod.ReliableOrdered);
+        lock (room.Gate)
+        {
+            room.Objects.Add(view, o);
+            room.Log.Add(entry);
+            RelayBytes(room, m, packet, DeliveryMethod.ReliableOrdered);
+        }
     }
 
     private void HandleCall(ServerMember m, int view, CallTarget target, ReadOnlySpan<byte> data)
     {
         var room = RequireRoom(m, MessageKind.Call);
         if (room is null) return;
-        byte[] packet = CallRelayMsg.Relay(writer, m.Actor, data).ToArray();
+        lock (room.Gate) RelayCall(room, m, view, target, data, writer);
+    }
+
+    /// <summary>Keeps a buffered call in the log and relays it; under the room's lock, so a joiner gets it either in its replay or after it.</summary>
+    private void RelayCall(ServerRoom room, ServerMember m, int view, CallTarget target, ReadOnlySpan<byte> data, PacketWriter w)
+    {
+        byte[] packet = CallRelayMsg.Relay(w, m.Actor, data).ToArray();
         if (target == CallTarget.Host)
         {
             if (room.Find(room.HostActor) is { } host && host != m) Send(host, packet, DeliveryMethod.ReliableOrdered);
@@ -281,12 +323,14 @@ public sealed partial class RoomServer
                 {
                     room.Log.Add(new LogEntry { Packet = packet, ViewNumber = view, SenderActor = m.Actor, IsCall = true, Target = target });
                     room.LiveCalls++;
-                    Counters.BufferedCalls++;
+                    Interlocked.Increment(ref Counters.bufferedCalls);
                 }
             }
         }
         RelayBytes(room, m, packet, DeliveryMethod.ReliableOrdered);
     }
+
+    [ThreadStatic] private static PacketWriter? roomWriter;
 
     /// <summary>A stream relay prepared under the lock, sent after it (one per receive thread).</summary>
     private sealed class PendingStream

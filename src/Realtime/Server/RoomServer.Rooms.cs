@@ -10,7 +10,9 @@ public sealed partial class RoomServer
     private void JoinRandom(ServerMember m)
     {
         if (m.Room is not null) { Violation(m, "join while in a room"); return; }
+        if (!BeginOperation(m, Operation.JoinRandom, out bool arrived)) return;
         var room = rooms.Values.FirstOrDefault(x => x.Open && x.Visible && x.Members.Count < x.MaxMembers && x.NextActor <= Wire.MaxActor);
+        if (room is null && !arrived && RedirectRandom(m)) return;
         if (room is null) { Fail(m, Operation.JoinRandom, FailureCode.NoRoomAvailable, "no open room is available"); return; }
         Join(m, room);
     }
@@ -19,6 +21,8 @@ public sealed partial class RoomServer
     {
         string name = msg.Name;
         if (m.Room is not null) { Violation(m, "join while in a room"); return; }
+        if (!BeginOperation(m, Operation.JoinRoom, out bool arrived)) return;
+        if (!rooms.ContainsKey(name) && !arrived && RedirectJoin(m, name)) return;
         if (!rooms.TryGetValue(name, out var room)) { Fail(m, Operation.JoinRoom, FailureCode.RoomNotFound, $"room '{name}' does not exist"); return; }
         if (!room.Open) { Fail(m, Operation.JoinRoom, FailureCode.RoomClosed, $"room '{name}' is closed"); return; }
         if (room.Members.Count >= room.MaxMembers || room.NextActor > Wire.MaxActor) { Fail(m, Operation.JoinRoom, FailureCode.RoomFull, $"room '{name}' is full"); return; }
@@ -29,11 +33,18 @@ public sealed partial class RoomServer
     {
         string name = msg.Name;
         if (m.Room is not null) { Violation(m, "create while in a room"); return; }
+        if (!BeginOperation(m, Operation.CreateRoom, out bool arrived)) return;
         if (name.Length == 0 || name.Length > 64) { Fail(m, Operation.CreateRoom, FailureCode.InvalidRequest, "a room name has 1 to 64 characters"); return; }
-        if (rooms.ContainsKey(name)) { Fail(m, Operation.CreateRoom, FailureCode.RoomNameTaken, $"a room named '{name}' exists"); return; }
+        if (rooms.ContainsKey(name) || NameHeldElsewhere(name)) { Fail(m, Operation.CreateRoom, FailureCode.RoomNameTaken, $"a room named '{name}' exists"); return; }
         int max = msg.MaxMembers;
         if (max == 0 || max > options.MaxMembersPerRoom) max = options.MaxMembersPerRoom;
-        var room = new ServerRoom { Name = name, MaxMembers = max, Open = msg.Open, Visible = msg.Visible };
+        if (CreateThroughDirectory(m, name, max, msg.Open, msg.Visible, arrived)) return;
+        CreateAndJoin(m, name, max, msg.Open, msg.Visible);
+    }
+
+    private void CreateAndJoin(ServerMember m, string name, int max, bool open, bool visible)
+    {
+        var room = new ServerRoom { Name = name, MaxMembers = max, Open = open, Visible = visible };
         rooms.Add(name, room);
         Counters.Rooms = rooms.Count;
         logger.LogInformation("Room {Room} created by {User} (max {Max})", name, m.UserId, max);
@@ -44,6 +55,8 @@ public sealed partial class RoomServer
     {
         LeaveLobby(m);
         bool newHost;
+        // Calls are relayed under the room's lock alone: holding it from the member's arrival to the
+        // end of its replay puts every call either in the replay or after it, never before the replay.
         lock (room.Gate)
         {
             m.Room = room;
@@ -51,18 +64,18 @@ public sealed partial class RoomServer
             room.Members.Add(m);
             newHost = room.HostActor == 0;
             if (newHost) room.HostActor = m.Actor;
+            var joined = new JoinedMsg(room.Name, (byte)room.MaxMembers, room.Open, room.Visible, m.Actor, room.HostActor, room.Level, room.Props,
+                room.Members.Select(x => new MemberInfo(x.Actor, x.Nickname, x.Props)).ToList());
+            Send(m, joined.Write(writer), DeliveryMethod.ReliableOrdered);
+            foreach (var e in room.Log)
+            {
+                if (e.Removed) continue;
+                if (e.IsCall && e.Target == CallTarget.OthersBuffered && e.SenderActor == m.Actor) continue;
+                Send(m, e.Packet, DeliveryMethod.ReliableOrdered);
+            }
+            var entered = new MemberEnteredMsg(new MemberInfo(m.Actor, m.Nickname, m.Props)).Write(writer).ToArray();
+            foreach (var x in room.Members) if (x != m) Send(x, entered, DeliveryMethod.ReliableOrdered);
         }
-        var joined = new JoinedMsg(room.Name, (byte)room.MaxMembers, room.Open, room.Visible, m.Actor, room.HostActor, room.Level, room.Props,
-            room.Members.Select(x => new MemberInfo(x.Actor, x.Nickname, x.Props)).ToList());
-        Send(m, joined.Write(writer), DeliveryMethod.ReliableOrdered);
-        foreach (var e in room.Log)
-        {
-            if (e.Removed) continue;
-            if (e.IsCall && e.Target == CallTarget.OthersBuffered && e.SenderActor == m.Actor) continue;
-            Send(m, e.Packet, DeliveryMethod.ReliableOrdered);
-        }
-        var entered = new MemberEnteredMsg(new MemberInfo(m.Actor, m.Nickname, m.Props)).Write(writer).ToArray();
-        foreach (var x in room.Members) if (x != m) Send(x, entered, DeliveryMethod.ReliableOrdered);
         logger.LogInformation("Member {User} joined room {Room} as actor {Actor}{Host}", m.UserId, room.Name, m.Actor, newHost ? " (host)" : "");
         LobbyUpdate(room, removed: false);
     }
@@ -71,6 +84,7 @@ public sealed partial class RoomServer
     {
         var room = m.Room!;
         int actor = m.Actor;
+        ServerMember? next = null;
         lock (room.Gate)
         {
             room.Members.Remove(m);
@@ -78,6 +92,18 @@ public sealed partial class RoomServer
             m.Actor = 0;
             // A departed member's own objects go, with their creations and kept calls; room objects stay.
             foreach (var o in room.Objects.Values.Where(o => o.OwnerActor == actor && !o.IsRoomObject).ToList()) room.DropObject(o);
+            if (room.Members.Count > 0)
+            {
+                var left = new MemberLeftMsg(actor).Write(writer).ToArray();
+                foreach (var x in room.Members) Send(x, left, DeliveryMethod.ReliableOrdered);
+                if (room.HostActor == actor)
+                {
+                    next = room.Members.MinBy(x => x.Actor)!;
+                    room.HostActor = next.Actor;
+                    var changed = new HostChangedMsg(next.Actor).Write(writer).ToArray();
+                    foreach (var x in room.Members) Send(x, changed, DeliveryMethod.ReliableOrdered);
+                }
+            }
         }
         logger.LogInformation("Member {User} left room {Room} (actor {Actor}{Inactive})", m.UserId, room.Name, actor, becomeInactive ? ", asked to stay inactive" : "");
         if (notify) Send(m, new LeftRoomMsg().Write(writer), DeliveryMethod.ReliableOrdered);
@@ -90,16 +116,7 @@ public sealed partial class RoomServer
             LobbyUpdate(room, removed: true);
             return;
         }
-        var left = new MemberLeftMsg(actor).Write(writer).ToArray();
-        foreach (var x in room.Members) Send(x, left, DeliveryMethod.ReliableOrdered);
-        if (room.HostActor == actor)
-        {
-            var next = room.Members.MinBy(x => x.Actor)!;
-            lock (room.Gate) room.HostActor = next.Actor;
-            var changed = new HostChangedMsg(next.Actor).Write(writer).ToArray();
-            foreach (var x in room.Members) Send(x, changed, DeliveryMethod.ReliableOrdered);
-            logger.LogInformation("Room {Room}: host changed from actor {Old} to actor {New} ({User})", room.Name, actor, next.Actor, next.UserId);
-        }
+        if (next is not null) logger.LogInformation("Room {Room}: host changed from actor {Old} to actor {New} ({User})", room.Name, actor, next.Actor, next.UserId);
         Counters.BufferedCalls = CountBuffered();
         LobbyUpdate(room, removed: false);
     }

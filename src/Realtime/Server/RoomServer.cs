@@ -41,6 +41,7 @@ public sealed partial class RoomServer : ILiteNetEventListener, IDisposable
         for (int i = 0; i < transports.Length; i++)
             transports[i] = new RoomTransport(this)
             {
+                Index = i,
                 UnsyncedEvents = true,
                 AutoRecycle = true,
                 UpdateTime = Math.Max(1, options.UpdateTimeMs),
@@ -54,7 +55,11 @@ public sealed partial class RoomServer : ILiteNetEventListener, IDisposable
                 PacketPoolSize = 8192,
             };
         ticker = new Timer(_ => Tick(), null, Timeout.Infinite, Timeout.Infinite);
+        refusals = new LogLimiter(this.logger, "refused connections", perInterval: 20, TimeSpan.FromSeconds(10));
     }
+
+    // Anyone can ask to connect: refusals are logged bounded, as the transport's own lines are.
+    private readonly LogLimiter refusals;
 
     /// <summary>The port the server listens on (the chosen one when the options named 0).</summary>
     public int Port => transports[0].LocalPort;
@@ -84,6 +89,7 @@ public sealed partial class RoomServer : ILiteNetEventListener, IDisposable
             }
             SocketBufferBytes = transports[i].SetSocketBuffers(options.SocketBufferBytes);
         }
+        TransportLog.Install(logger);
         int period = 1000 / Math.Clamp(options.TickRate, 1, 1000);
         ticker.Change(period, period);
         logger.LogInformation("Room server listening on {Address}:{Port} (tokens {Tokens})", options.BindAddress, Port, options.RequireToken ? "required" : "not required");
@@ -94,6 +100,7 @@ public sealed partial class RoomServer : ILiteNetEventListener, IDisposable
         if (disposed) return;
         disposed = true;
         ticker.Dispose();
+        TransportLog.Release(logger);
         foreach (var t in transports) t.Stop(true);
     }
 
@@ -111,13 +118,15 @@ public sealed partial class RoomServer : ILiteNetEventListener, IDisposable
             members.Remove(m);
             Counters.ConnectedMembers = members.Count;
         }
+        Flush();
         logger.LogInformation("Member {User} disconnected ({Reason})", m.UserId, info.Reason);
     }
 
     void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
         logger.LogWarning("Network error {Error} with {Endpoint}", socketError, endPoint);
 
-    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
+        OnProbe(remoteEndPoint, new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes));
     void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
     void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
     void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) { }
@@ -128,13 +137,44 @@ public sealed partial class RoomServer : ILiteNetEventListener, IDisposable
     {
         m.Peer.Send(w.Span, method);
         Interlocked.Increment(ref messagesOut);
+        Wake(m.Peer);
     }
 
     private void Send(ServerMember m, byte[] packet, DeliveryMethod method)
     {
         m.Peer.Send(packet, method);
         Interlocked.Increment(ref messagesOut);
+        Wake(m.Peer);
     }
+
+    /// <summary>
+    /// The flush policy. A message's sends are marked on their listeners and flushed together once it
+    /// is handled. A lightly loaded listener is then woken at once, so a relay leaves without waiting;
+    /// a busy one waits for its update period, which sends everything queued since its last pass
+    /// together (a pass visits every member of the listener, so waking it per message would spend a
+    /// core on passes once it holds hundreds of members).
+    /// </summary>
+    private void Wake(LiteNetPeer p)
+    {
+        if (p.NetManager is RoomTransport t) wakeMask |= 1UL << t.Index;
+    }
+
+    /// <summary>Wakes the listeners that the message just handled sent on, where the policy says so.</summary>
+    private void Flush()
+    {
+        ulong mask = wakeMask;
+        if (mask == 0) return;
+        wakeMask = 0;
+        for (int i = 0; i < transports.Length; i++)
+        {
+            if ((mask & (1UL << i)) == 0) continue;
+            var t = transports[i];
+            if (options.FlushOnSend || t.ConnectedPeersCount <= options.FlushOnSendPeers) t.TriggerUpdate();
+        }
+    }
+
+    // Per receive thread: the listeners its current message sent on.
+    [ThreadStatic] private static ulong wakeMask;
 
     private void Relay(ServerRoom room, ServerMember sender, PacketWriter w, DeliveryMethod method)
     {
@@ -152,6 +192,8 @@ public sealed partial class RoomServer : ILiteNetEventListener, IDisposable
 
     private void Tick()
     {
+        refusals.Tick();
+        TransportLog.Shared.Limiter.Tick();
         long now = clock.ElapsedMilliseconds;
         long elapsed = now - lastTickMs;
         if (elapsed < 1000) return;

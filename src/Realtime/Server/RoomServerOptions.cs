@@ -16,8 +16,10 @@ public sealed class RoomServerOptions
     public int MaxMessageBytes { get; set; } = 4096;
     /// <summary>Longest accepted string field, in UTF-8 bytes.</summary>
     public int MaxStringBytes { get; set; } = 1024;
-    /// <summary>Messages a member may send per second; more are dropped and count as rule breaks.</summary>
+    /// <summary>Messages a member may send per second, on average; a member that sends more is disconnected with the reason (nothing it sent is dropped while it stays).</summary>
     public int MaxMessagesPerSecond { get; set; } = 400;
+    /// <summary>Messages a member may send at once above the rate: a host's busiest frame (a wave of enemies created together, each a creation and a call).</summary>
+    public int MessageBurst { get; set; } = 1000;
     /// <summary>Buffered calls and creations one room keeps for later joiners.</summary>
     public int MaxBufferedCalls { get; set; } = 20000;
     /// <summary>Networked objects one room holds at once.</summary>
@@ -28,8 +30,10 @@ public sealed class RoomServerOptions
     public int MaxViolations { get; set; } = 50;
     /// <summary>Transport update period in milliseconds (lower: less latency, more CPU).</summary>
     public int UpdateTimeMs { get; set; } = 1;
-    /// <summary>Wake the transport after each message that sent something (lowest latency, more CPU under load).</summary>
+    /// <summary>Wake the transport after every send, however many members it holds (lowest latency, more CPU under load).</summary>
     public bool FlushOnSend { get; set; }
+    /// <summary>A listener with at most this many members is woken after each send; above, its update period sends what is queued together.</summary>
+    public int FlushOnSendPeers { get; set; } = 128;
     /// <summary>Transports listening on Port, Port+1, …; each has its own update thread, so many members can spread over them.</summary>
     public int Listeners { get; set; } = 1;
     /// <summary>Direct socket calls on Linux and Windows (less overhead per packet).</summary>

@@ -7,7 +7,9 @@ public sealed class ServerCounters
     public int Rooms { get; internal set; }
     public double MessagesInPerSecond { get; internal set; }
     public double MessagesOutPerSecond { get; internal set; }
-    public int BufferedCalls { get; internal set; }
+    public int BufferedCalls { get => Volatile.Read(ref bufferedCalls); internal set => Volatile.Write(ref bufferedCalls, value); }
+    // Counted up by the rooms' own locks, recounted under the server's.
+    internal int bufferedCalls;
     public long RuleBreaks { get; internal set; }
 
     public override string ToString() =>

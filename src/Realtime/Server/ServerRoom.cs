@@ -13,9 +13,14 @@ internal sealed class ServerMember
     public int Actor;
     public bool InLobby;
     public int Violations;
-    public int MessagesInWindow;
-    public long WindowStart;
+    /// <summary>The member's token bucket: messages it may still send now, refilled at the rate up to the burst.</summary>
+    public double Tokens = double.NaN;
+    public long RefilledAtTicks;
     public bool Kicked;
+    /// <summary>Its next join or create was sent here by another node: it is not sent on again.</summary>
+    public bool ArrivedByRedirect;
+    /// <summary>A join or create waits for the directory.</summary>
+    public bool AwaitingDirectory;
     public override string ToString() => Room is null ? $"'{UserId}'" : $"'{UserId}' (actor {Actor} in {Room.Name})";
 }
 
@@ -67,22 +72,34 @@ internal sealed class ServerRoom
 
     public void Remove(LogEntry e)
     {
-        if (e.Removed) return;
-        e.Removed = true;
-        if (e.IsCall) LiveCalls--;
-        removedEntries++;
-        if (removedEntries > 64 && removedEntries > Log.Count / 2)
-        {
-            Log.RemoveAll(x => x.Removed);
-            removedEntries = 0;
-        }
+        MarkRemoved(e);
+        Compact();
     }
 
     /// <summary>Drops an object, its creation and every kept call addressed to it.</summary>
     public void DropObject(ServerObject o)
     {
         Objects.Remove(o.ViewNumber);
+        // Marked first, compacted after: the log cannot shrink while it is being walked.
         foreach (var e in Log)
-            if (!e.Removed && e.ViewNumber == o.ViewNumber) Remove(e);
+            if (e.ViewNumber == o.ViewNumber) MarkRemoved(e);
+        Compact();
+    }
+
+    private void MarkRemoved(LogEntry e)
+    {
+        if (e.Removed) return;
+        e.Removed = true;
+        if (e.IsCall) LiveCalls--;
+        removedEntries++;
+    }
+
+    private void Compact()
+    {
+        if (removedEntries > 64 && removedEntries > Log.Count / 2)
+        {
+            Log.RemoveAll(x => x.Removed);
+            removedEntries = 0;
+        }
     }
 }

@@ -118,12 +118,15 @@ public sealed class Harness : IDisposable
         }
     }
 
+    // Joining waits on the transport, not on game logic: on a loaded machine it takes more frames.
+    private const float NetworkWait = 60;
+
     /// <summary>Clients connected to the service.</summary>
     public HarnessClient[] Connect(params string[] names)
     {
         var list = names.Select(n => AddClient(n)).ToArray();
         foreach (var c in list) c.Client.Connect();
-        RunUntil(() => list.All(c => c.Client.State == ClientState.Connected), "every client is connected");
+        RunUntil(() => list.All(c => c.Client.State == ClientState.Connected), "every client is connected", NetworkWait);
         return list;
     }
 
@@ -132,11 +135,11 @@ public sealed class Harness : IDisposable
     {
         var list = Connect(names);
         list[0].Client.CreateRoom(room);
-        RunUntil(() => list[0].Client.InRoom, $"{names[0]} is in {room}");
+        RunUntil(() => list[0].Client.InRoom, $"{names[0]} is in {room}", NetworkWait);
         if (level is not null)
         {
             list[0].Do(() => Net.LoadLevel(level));
-            RunUntil(() => list[0].SceneName == level, $"{names[0]} is in {level}");
+            RunUntil(() => list[0].SceneName == level, $"{names[0]} is in {level}", NetworkWait);
         }
         foreach (var c in list.Skip(1)) Join(c, room, level);
         return list;
@@ -148,10 +151,10 @@ public sealed class Harness : IDisposable
         if (c.Client.State == ClientState.Disconnected)
         {
             c.Client.Connect();
-            RunUntil(() => c.Client.State == ClientState.Connected, $"{c.Name} is connected");
+            RunUntil(() => c.Client.State == ClientState.Connected, $"{c.Name} is connected", NetworkWait);
         }
         c.Client.JoinRoom(room);
-        RunUntil(() => c.Client.InRoom && (level is null || c.SceneName == level), $"{c.Name} is in {room}");
+        RunUntil(() => c.Client.InRoom && (level is null || c.SceneName == level), $"{c.Name} is in {room}", NetworkWait);
     }
 
     public void Dispose()

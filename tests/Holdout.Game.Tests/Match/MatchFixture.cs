@@ -1,5 +1,6 @@
 using System.Numerics;
 using Holdout.Engine;
+using Holdout.Engine.Animation;
 using Holdout.Game.Tests.Harness;
 using H = Holdout.Game.Tests.Harness.Harness;
 
@@ -58,7 +59,7 @@ public static class MatchFixture
         return o;
     }
 
-    private static void Build(int[] waves)
+    internal static void Build(int[] waves)
     {
         var ground = new SceneObject("Ground") { tag = "Floor" };
         ground.transform.position = new Vector3(0, -0.5f, 0);
@@ -110,14 +111,16 @@ public static class MatchFixture
         itemsObject.SetActive(true);
     }
 
-    private static void RegisterTemplates(H h)
+    private static void RegisterTemplates(H h) => RegisterTemplates(h.RegisterTemplate);
+
+    internal static void RegisterTemplates(Action<string, Action<SceneObject>> register)
     {
-        h.RegisterTemplate("TandemTemplates/PlayerTest 1", Avatar);
-        h.RegisterTemplate("TandemTemplates/PlayerWoman", Avatar);
+        register("TandemTemplates/PlayerTest 1", Avatar);
+        register("TandemTemplates/PlayerWoman", Avatar);
         foreach (var name in new[] { "Zombie", "ZombieFinal", "ZombieFinal2" })
-            h.RegisterTemplate("Enemys/" + name, o => Enemy(o, name));
+            register("Enemys/" + name, o => Enemy(o, name));
         foreach (var name in new[] { "Ammo", "Gold", "Health", "Key" })
-            h.RegisterTemplate("Items/" + name, o => o.AddComponent<ItemScript>().itemStats = new ItemProperties { name = name });
+            register("Items/" + name, o => o.AddComponent<ItemScript>().itemStats = new ItemProperties { name = name });
     }
 
     private static void Avatar(SceneObject o)
@@ -142,10 +145,13 @@ public static class MatchFixture
     {
         var agent = o.AddComponent<NavAgent>();
         o.AddComponent<CapsuleCollider>();
+        var anim = o.AddComponent<Animator>();
+        anim.controller = "Zombie";
         var claws = Hidden(o, "Claws");
         var e = name == "Zombie" ? o.AddComponent<EnemyController>() : o.AddComponent<FinalController>();
         e.enemyName = name;
         e.navEnemy = agent;
+        e.enemyAnim = anim;
         e.enemyPointAttack = claws;
         e.healthEnemy = 100;
         e.chaseDistance = 5;

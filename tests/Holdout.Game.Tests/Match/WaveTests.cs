@@ -62,7 +62,7 @@ public class WaveTests
         for (int wave = 1; wave <= 8; wave++)
         {
             int expected = wave == 8 ? 21 : 1;
-            h.RunUntil(() => cs.All(c => Alive(c).Count == expected), $"wave {wave} is on every member", maxSeconds: 12);
+            h.RunUntil(() => cs.All(c => Alive(c).Count == expected) && Alive(cs[1]).Any(e => e.waveOrder == wave), $"wave {wave} is on every member", maxSeconds: 12);
             if (wave == 8)
             {
                 Assert.Equal(10, Alive(cs[0]).Count(e => e.enemyName == "ZombieFinal"));

@@ -40,6 +40,7 @@ public sealed class AudioOutTests : IDisposable
     [SoxFact]
     public void The_intro_gives_way_to_the_loop_at_the_intros_length()
     {
+        UserSettings.For(world).MusicVolume = 1;
         Do(() =>
         {
             var o = new SceneObject("Music", world);

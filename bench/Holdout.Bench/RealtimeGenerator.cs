@@ -1,0 +1,333 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Sockets;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Holdout.Realtime;
+using Holdout.Realtime.Auth;
+using Holdout.Realtime.Client;
+using Holdout.Realtime.Protocol;
+using LiteNetLib;
+
+namespace Holdout.Bench;
+
+/// <summary>A simulated member the generator pumps by hand: its transport, its handlers and its schedule.</summary>
+internal interface IPumpedMember
+{
+    Socket? Socket { get; }
+    /// <summary>Runs the transport (receiving first when <paramref name="receive"/>).</summary>
+    void Update(float elapsedMs, bool receive);
+    /// <summary>Hands what arrived to the handlers.</summary>
+    void Poll();
+    bool Due(double now);
+    /// <summary>Sends what is due; true when it sent something.</summary>
+    bool Act(double now);
+    /// <summary>The pumping thread's latency histogram, and the window in which samples count.</summary>
+    void Attach(LatencyHistogram latencies, LatencyHistogram lag);
+}
+
+/// <summary>Times shared by every process of a run: Stopwatch ticks are the system's monotonic clock.</summary>
+internal static class BenchClock
+{
+    private static readonly double TickSeconds = 1.0 / Stopwatch.Frequency;
+    public static double Now() => Stopwatch.GetTimestamp() * TickSeconds;
+    public static double MeasureFrom = double.MaxValue, MeasureTo = double.MaxValue;
+    public static bool Measuring(double t) => t >= MeasureFrom && t < MeasureTo;
+}
+
+/// <summary>A member on the room client: streams a pose at 10 Hz and sends 2 buffered calls a second.</summary>
+internal sealed class SimMember : IPumpedMember, IRoomObjectEvents
+{
+    public const string Secret = "bench-secret-0123456789-abcdefghijklmnop";
+    public readonly RoomClient Client;
+    public readonly int Index;
+    public int View;
+    public int CallsSent;
+    public double NextStream, NextCall;
+    public long Gaps, Received;
+    private readonly Dictionary<int, int> lastSeqFrom = new();
+    private readonly byte[] pose;
+    private readonly object?[] args = new object?[2];
+    private LatencyHistogram? latencies, lag;
+
+    public SimMember(int index, int port, bool native)
+    {
+        Index = index;
+        Client = new RoomClient(new RoomClientSettings { Port = port, ManualMode = true, DisconnectTimeoutMs = 15000, NativeSockets = native });
+        Client.ObjectEvents = this;
+        Client.CustomAuth = new CustomAuth();
+        string id = "p" + index;
+        Client.CustomAuth.Add("username", id);
+        Client.CustomAuth.Add("token", RealtimeToken.Create(Secret, id, "holdout", DateTimeOffset.UtcNow, TimeSpan.FromHours(1)));
+        pose = new PacketWriter().Value(0.0).Value(new Vector3(index, 0, 1)).Value(Quaternion.Identity).ToArray();
+    }
+
+    public Socket? Socket => Client.TransportSocket;
+    public void Update(float elapsedMs, bool receive) => Client.ManualUpdate(elapsedMs, receive);
+    public void Poll() => Client.Poll();
+    public void Attach(LatencyHistogram latencies, LatencyHistogram lag) { this.latencies = latencies; this.lag = lag; }
+    public bool Due(double now) => Client.InRoom && (now >= NextStream || now >= NextCall);
+
+    public bool Act(double now)
+    {
+        if (!Client.InRoom) return false;
+        bool sent = false;
+        if (now >= NextStream)
+        {
+            if (BenchClock.Measuring(now)) lag?.Add(now - NextStream);
+            SendStream();
+            NextStream += 0.1;
+            sent = true;
+        }
+        if (now >= NextCall)
+        {
+            SendCall();
+            NextCall += 0.5;
+            sent = true;
+        }
+        return sent;
+    }
+
+    // Stamped when the member actually sends, not when its pass began.
+    public void SendStream()
+    {
+        System.Buffers.Binary.BinaryPrimitives.WriteDoubleLittleEndian(pose.AsSpan(1, 8), BenchClock.Now());
+        Client.SendStream(View, pose);
+    }
+
+    public void SendCall()
+    {
+        args[0] = BenchClock.Now();
+        args[1] = ++CallsSent;
+        Client.SendCall(View, CallTarget.AllBuffered, "RpcDamagePlayer", args);
+    }
+
+    public void OnCall(int senderActor, int viewId, CallTarget target, string name, object?[] a)
+    {
+        if (a.Length != 2 || a[0] is not double sent || a[1] is not int seq) return;
+        Received++;
+        int last = lastSeqFrom.GetValueOrDefault(senderActor);
+        if (seq != last + 1) Gaps += Math.Abs(seq - last - 1);
+        lastSeqFrom[senderActor] = seq;
+        double now = BenchClock.Now();
+        if (BenchClock.Measuring(now)) latencies?.Add(now - sent);
+    }
+
+    public void OnStream(int senderActor, int viewId, ReadOnlySpan<byte> data)
+    {
+        if (latencies is null || data.Length < 9) return;
+        double now = BenchClock.Now();
+        if (BenchClock.Measuring(now)) latencies.Add(now - System.Buffers.Binary.BinaryPrimitives.ReadDoubleLittleEndian(data.Slice(1, 8)));
+    }
+
+    public void OnSpawned(int ownerActor, int viewId, bool roomObject, string template, Vector3 position, Quaternion rotation) { }
+    public void OnDestroyed(int viewId) { }
+    public void OnLevel(string scene) { }
+    public void OnMemberLeaving(int actor) { }
+    public void OnRoomChanged() { }
+}
+
+/// <summary>Readiness of many sockets at once through the system's event queue (Linux), so a pass costs what is ready, not what is open.</summary>
+internal sealed class Epoll : IDisposable
+{
+    [StructLayout(LayoutKind.Sequential, Pack = 1)]
+    private struct Event { public uint Events; public ulong Data; }
+
+    [DllImport("libc", SetLastError = true)] private static extern int epoll_create1(int flags);
+    [DllImport("libc", SetLastError = true)] private static extern int epoll_ctl(int epfd, int op, int fd, ref Event ev);
+    [DllImport("libc", SetLastError = true)] private static extern int epoll_wait(int epfd, [Out] Event[] events, int maxevents, int timeout);
+    [DllImport("libc")] private static extern int close(int fd);
+
+    private readonly int fd;
+    private readonly Event[] events = new Event[1024];
+
+    public static bool Supported => OperatingSystem.IsLinux();
+
+    public Epoll() => fd = epoll_create1(0);
+
+    public void Add(Socket socket, int index)
+    {
+        var ev = new Event { Events = 1 /* EPOLLIN */, Data = (ulong)index };
+        epoll_ctl(fd, 1 /* EPOLL_CTL_ADD */, (int)socket.Handle, ref ev);
+    }
+
+    /// <summary>Marks the ready members; returns how many were ready.</summary>
+    public int Wait(bool[] ready, int timeoutMs)
+    {
+        int total = 0;
+        while (true)
+        {
+            int n = epoll_wait(fd, events, events.Length, total == 0 ? timeoutMs : 0);
+            if (n <= 0) return total;
+            for (int i = 0; i < n; i++) ready[(int)events[i].Data] = true;
+            total += n;
+            if (n < events.Length) return total;
+        }
+    }
+
+    public void Dispose() => close(fd);
+}
+
+/// <summary>What one generator process measured.</summary>
+internal sealed record GeneratorResult(
+    int Members, int InRoom, string Latencies, string Lag, string Passes, long CallsSent, long Expected, long Received, long Gaps,
+    int Collections, double PauseMs, double AllocatedMBps, long SocketDrops, long StreamsSkipped);
+
+/// <summary>Pumps members on worker threads; the load generator's inner loop.</summary>
+internal static class Pumping
+{
+    /// <summary>Longest a member goes without a transport update (acknowledgements, resends, pings).</summary>
+    private const double HousekeepingSeconds = 0.025;
+
+    public sealed class ThreadStats
+    {
+        public readonly LatencyHistogram Latencies = new(), Lag = new(), Passes = new();
+    }
+
+    public static ThreadStats[] Run(IReadOnlyList<IPumpedMember> members, int threads, Func<bool> stop, bool act)
+    {
+        var stats = Enumerable.Range(0, threads).Select(_ => new ThreadStats()).ToArray();
+        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() => Worker(members.Where((_, i) => i % threads == t).ToArray(), stop, act, stats[t]))
+        { IsBackground = true }).ToArray();
+        foreach (var w in workers) w.Start();
+        foreach (var w in workers) w.Join();
+        return stats;
+    }
+
+    private static void Worker(IPumpedMember[] mine, Func<bool> stop, bool act, ThreadStats stats)
+    {
+        foreach (var m in mine) m.Attach(stats.Latencies, stats.Lag);
+        var ready = new bool[mine.Length];
+        var last = new double[mine.Length];
+        var registered = new bool[mine.Length];
+        using var epoll = Epoll.Supported ? new Epoll() : null;
+        var pollList = new List<Socket>();
+        double start = BenchClock.Now();
+        Array.Fill(last, start);
+        bool busy = true;
+        while (!stop())
+        {
+            double passStart = BenchClock.Now();
+            if (epoll is not null)
+            {
+                for (int i = 0; i < mine.Length; i++)
+                    if (!registered[i] && mine[i].Socket is { } s) { epoll.Add(s, i); registered[i] = true; }
+                // Wait a little when the last pass had nothing to do, so an idle generator does not spin.
+                epoll.Wait(ready, busy ? 0 : 1);
+            }
+            else
+            {
+                pollList.Clear();
+                for (int i = 0; i < mine.Length; i++) if (mine[i].Socket is { } s) pollList.Add(s);
+                if (pollList.Count > 0) Socket.Select(pollList, null, null, 0);
+                for (int i = 0; i < mine.Length; i++) ready[i] = mine[i].Socket is { } s && pollList.Contains(s);
+            }
+            busy = false;
+            double now = BenchClock.Now();
+            for (int i = 0; i < mine.Length; i++)
+            {
+                var m = mine[i];
+                bool due = act && m.Due(now);
+                if (!ready[i] && !due && now - last[i] < HousekeepingSeconds && registered[i]) continue;
+                busy = true;
+                m.Update((float)((now - last[i]) * 1000), receive: ready[i] || !registered[i]);
+                last[i] = now;
+                ready[i] = false;
+                m.Poll();
+                if (act && m.Act(BenchClock.Now())) m.Update(0, receive: false);
+            }
+            double end = BenchClock.Now();
+            if (busy && BenchClock.Measuring(end)) stats.Passes.Add(end - passStart);
+        }
+    }
+}
+
+/// <summary>A generator process: its share of the members, whole rooms, joined and then loaded on the parent's signal.</summary>
+internal static class GeneratorChild
+{
+    public static int Run(string[] args)
+    {
+        int[] ports = Opt(args, "--ports").Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
+        int first = int.Parse(Opt(args, "--first"), CultureInfo.InvariantCulture);
+        int count = int.Parse(Opt(args, "--count"), CultureInfo.InvariantCulture);
+        int threads = int.Parse(Opt(args, "--threads"), CultureInfo.InvariantCulture);
+        bool native = !args.Contains("--managed-sockets");
+        // A room's members share a listener, so its relays stay on one receive thread.
+        var members = Enumerable.Range(first, count).Select(i => new SimMember(i, ports[i / 4 % ports.Length], native)).ToArray();
+        var pumped = members.Cast<IPumpedMember>().ToArray();
+
+        var sw = Stopwatch.StartNew();
+        double deadline = BenchClock.Now() + 60;
+        foreach (var m in members) m.Client.Connect();
+        Pumping.Run(pumped, threads, () => members.All(m => m.Client.State == ClientState.Connected) || BenchClock.Now() > deadline, act: false);
+        foreach (var m in members.Where(m => m.Index % 4 == 0)) m.Client.CreateRoom("r" + m.Index / 4, new RoomSettings { MaxMembers = 4 });
+        Pumping.Run(pumped, threads, () => members.Where(m => m.Index % 4 == 0).All(m => m.Client.InRoom) || BenchClock.Now() > deadline, act: false);
+        foreach (var m in members.Where(m => m.Index % 4 != 0)) m.Client.JoinRoom("r" + m.Index / 4);
+        Pumping.Run(pumped, threads, () => members.All(m => m.Client.InRoom) || BenchClock.Now() > deadline, act: false);
+        double joinSeconds = sw.Elapsed.TotalSeconds;
+        foreach (var m in members.Where(m => m.Client.InRoom))
+        {
+            m.View = m.Client.ViewBase + 1;
+            m.Client.SendSpawn(m.View, false, "TandemTemplates/PlayerWoman", Vector3.Zero, Quaternion.Identity);
+        }
+        double settle = BenchClock.Now() + 1;
+        Pumping.Run(pumped, threads, () => BenchClock.Now() > settle, act: false);
+        Console.WriteLine($"ready {members.Count(m => m.Client.InRoom)} {joinSeconds.ToString(CultureInfo.InvariantCulture)}");
+
+        // Keep the connections alive while the others get ready.
+        string? go = null;
+        var reader = new Thread(() => go = Console.ReadLine()) { IsBackground = true };
+        reader.Start();
+        Pumping.Run(pumped, threads, () => !reader.IsAlive, act: false);
+        var t = go!.Split(' ');
+        double start = double.Parse(t[1], CultureInfo.InvariantCulture), warm = double.Parse(t[2], CultureInfo.InvariantCulture), end = double.Parse(t[3], CultureInfo.InvariantCulture);
+
+        var rnd = new Random(first + 1);
+        foreach (var m in members) { m.NextStream = start + rnd.NextDouble() * 0.1; m.NextCall = start + rnd.NextDouble() * 0.5; }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        BenchClock.MeasureFrom = warm;
+        BenchClock.MeasureTo = end;
+        int gc0 = 0; double pause0 = 0; long alloc0 = 0;
+        var atWarm = new Thread(() =>
+        {
+            while (BenchClock.Now() < warm) Thread.Sleep(1);
+            gc0 = GC.CollectionCount(0); pause0 = GC.GetTotalPauseDuration().TotalMilliseconds; alloc0 = GC.GetTotalAllocatedBytes();
+        });
+        atWarm.Start();
+        var stats = Pumping.Run(pumped, threads, () => BenchClock.Now() > end, act: true);
+        atWarm.Join();
+        int collections = GC.CollectionCount(0) - gc0;
+        double pauses = GC.GetTotalPauseDuration().TotalMilliseconds - pause0;
+        double allocated = (GC.GetTotalAllocatedBytes() - alloc0) / (end - warm) / 1048576;
+        long drops = RealtimeBench.OwnSocketDrops();
+        // Drain: no more sends; reliable traffic settles.
+        double drainEnd = BenchClock.Now() + 3;
+        Pumping.Run(pumped, threads, () => BenchClock.Now() > drainEnd, act: false);
+
+        var latencies = new LatencyHistogram();
+        var lag = new LatencyHistogram();
+        var passes = new LatencyHistogram();
+        foreach (var s in stats) { latencies.AddAll(s.Latencies); lag.AddAll(s.Lag); passes.AddAll(s.Passes); }
+        long expected = members.Where(m => m.Client.InRoom).GroupBy(m => m.Index / 4)
+            .Sum(g => g.Sum(m => g.Where(o => o != m).Sum(o => (long)o.CallsSent)));
+        var result = new GeneratorResult(count, members.Count(m => m.Client.InRoom), latencies.Serialize(), lag.Serialize(), passes.Serialize(),
+            members.Sum(m => (long)m.CallsSent), expected, members.Sum(m => m.Received), members.Sum(m => m.Gaps),
+            collections, pauses, allocated, drops, members.Sum(m => m.Client.StreamsSkipped));
+        Console.WriteLine("result " + JsonSerializer.Serialize(result));
+
+        Console.ReadLine();
+        foreach (var m in members) m.Client.Disconnect();
+        double bye = BenchClock.Now() + 0.5;
+        Pumping.Run(pumped, threads, () => BenchClock.Now() > bye, act: false);
+        foreach (var m in members) m.Client.Dispose();
+        return 0;
+    }
+
+    private static string Opt(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : throw new ArgumentException($"{name} is required");
+    }
+}
