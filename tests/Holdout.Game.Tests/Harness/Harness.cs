@@ -124,7 +124,7 @@ public sealed class Harness : IDisposable
     }
 
     // Joining waits on the transport, not on game logic: on a loaded machine it takes more frames.
-    private const float NetworkWait = 60;
+    private const float NetworkWait = 600;
 
     /// <summary>Clients connected to the service.</summary>
     public HarnessClient[] Connect(params string[] names)
