@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Diagnostics;
 using Holdout.Engine;
 using Holdout.Game;
@@ -17,6 +18,8 @@ public sealed class Harness : IDisposable
     private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "holdout-harness-" + Guid.NewGuid().ToString("N"));
 
     public RoomServer Server { get; }
+    /// <summary>The backend, once <see cref="StartBackend"/> ran; clients added after it talk to it.</summary>
+    public Holdout.Backend.BackendServer? Backend { get; private set; }
     public RoomServerOptions ServerOptions { get; }
     /// <summary>Length of one frame of <see cref="Step"/> and <see cref="RunUntil"/>.</summary>
     public float FrameTime { get; set; } = 1f / 60f;
@@ -34,6 +37,24 @@ public sealed class Harness : IDisposable
         configure?.Invoke(ServerOptions);
         Server = new RoomServer(ServerOptions);
         Server.Start();
+    }
+
+    /// <summary>Starts a real backend on a free loopback port over a SQLite file in the harness's folder.</summary>
+    public Holdout.Backend.BackendServer StartBackend()
+    {
+        if (Backend is not null) return Backend;
+        Directory.CreateDirectory(dataFolder);
+        var options = new Holdout.Backend.BackendOptions
+        {
+            Port = 0,
+            SqlitePath = Path.Combine(dataFolder, "backend.db"),
+            PasswordIterations = Holdout.Backend.PasswordHashing.MinIterations,
+            RealtimeTokenSecret = "harness-room-token-secret-0123456789abcdef",
+            LoginAttemptsPerAddressPerMinute = 10_000,
+            AccountsCreatedPerAddressPerMinute = 10_000,
+        };
+        Backend = Holdout.Backend.BackendServer.StartAsync(options, logging => logging.AddFilter(_ => false)).GetAwaiter().GetResult();
+        return Backend;
     }
 
     /// <summary>A scene built by code, in every client world.</summary>
@@ -57,6 +78,7 @@ public sealed class Harness : IDisposable
         name ??= "client" + (clients.Count + 1);
         var world = new World(new WorldOptions { Name = name, DataFolder = Path.Combine(dataFolder, name), Content = Content });
         var settings = new GameSettings { RealtimePort = Server.Port };
+        if (Backend is not null) settings.BackendUrl = Backend.BaseAddress.ToString();
         ConfigureSettings?.Invoke(settings);
         GameWorldSetup.Configure(world, settings);
         var c = new HarnessClient(this, name, world);
@@ -89,7 +111,8 @@ public sealed class Harness : IDisposable
         float elapsed = 0;
         while (!condition())
         {
-            if (elapsed > maxSeconds || wall.Elapsed.TotalSeconds > 10)
+            // Packets need real time too: on a busy machine the game-time bound alone passes before they arrive.
+            if ((elapsed > maxSeconds && wall.Elapsed.TotalSeconds > 2) || wall.Elapsed.TotalSeconds > 10)
                 throw new TimeoutException($"timed out after {elapsed:0.00} s of game time waiting until {what}");
             Frame();
             elapsed += FrameTime;
@@ -141,6 +164,7 @@ public sealed class Harness : IDisposable
     {
         foreach (var c in clients) c.World.Dispose();
         Server.Dispose();
+        Backend?.StopAsync().GetAwaiter().GetResult();
         try { Directory.Delete(dataFolder, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
