@@ -140,23 +140,31 @@ public sealed record CallMsg(int View, CallTarget Target, string Name, IReadOnly
         return m;
     }
 
-    /// <summary>Reads and checks the whole call but builds only its address: the server relays the arguments as bytes.</summary>
-    public static (int View, CallTarget Target, string Name) ReadChecked(ref PacketReader r)
+    /// <summary>Checks the whole call as <see cref="Read"/> would but builds nothing: the server relays it as bytes.</summary>
+    public static (int View, CallTarget Target) ReadChecked(ref PacketReader r)
     {
-        var head = ReadHead(ref r);
+        int view = r.I32();
+        var target = ReadTarget(ref r);
+        if (r.SkipStr() == 0) throw new ProtocolException("call without a name");
         r.SkipValues();
         r.End();
-        return head;
+        return (view, target);
+    }
+
+    private static CallTarget ReadTarget(ref PacketReader r)
+    {
+        byte t = r.U8();
+        if (t > (byte)CallTarget.OthersBuffered) throw new ProtocolException($"unknown call target {t}");
+        return (CallTarget)t;
     }
 
     private static (int, CallTarget, string) ReadHead(ref PacketReader r)
     {
         int view = r.I32();
-        byte t = r.U8();
-        if (t > (byte)CallTarget.OthersBuffered) throw new ProtocolException($"unknown call target {t}");
+        var target = ReadTarget(ref r);
         string name = r.Str();
         if (name.Length == 0) throw new ProtocolException("call without a name");
-        return (view, (CallTarget)t, name);
+        return (view, target, name);
     }
 }
 
