@@ -23,6 +23,7 @@ public sealed class BackendBenchmark : IBenchmark
 
     public async Task<int> RunAsync(string[] args)
     {
+        if (args.Contains("--nodes")) return await BackendNodesBench.RunAsync(args);
         string? postgres = Environment.GetEnvironmentVariable("HOLDOUT_TEST_POSTGRES");
         bool sqlite = true;
         for (int i = 0; i < args.Length; i++)

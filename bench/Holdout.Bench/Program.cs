@@ -1,5 +1,10 @@
 using System.Reflection;
 using Holdout.Bench;
+using Holdout.Engine.Content;
+
+// The game's and the demonstration scenes' components, for scenes read by name.
+ComponentTypes.Register(typeof(Holdout.Game.PlayerInfo).Assembly);
+ComponentTypes.Register(typeof(Holdout.Samples.SandboxZombie).Assembly);
 
 var benches = typeof(IBenchmark).Assembly.GetTypes()
     .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract)

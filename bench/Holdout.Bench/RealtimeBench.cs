@@ -30,6 +30,7 @@ public sealed class RealtimeBench : IBenchmark
     public async Task<int> RunAsync(string[] args)
     {
         if (args.Contains("--serve-child")) return ServeChild(args);
+        if (args.Contains("--nodes")) return await NodesBench.RunAsync(args);
         if (args.Contains("--generate-child")) return GeneratorChild.Run(args);
         var counts = Option(args, "--members", "1000,5000,10000,15000,20000,25000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
         double seconds = double.Parse(Option(args, "--seconds", "8"), CultureInfo.InvariantCulture);

@@ -20,6 +20,14 @@ public static class PlayCommand
             return 3;
         }
 
+        AdSettings ads;
+        try { ads = AdSettings.From(config); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+
         var dataFolder = EngineLog.DefaultDataFolder();
         LocalServices started;
         try { started = await LocalServices.StartIfNeededAsync(config, dataFolder); }
@@ -29,6 +37,7 @@ public static class PlayCommand
             return 2;
         }
         await using var services = started;
+        if (options.Headless && options.Bots > 0) return BotMatchCommand.Run(options, services.Settings, dataFolder);
         using var world = new World(new WorldOptions
         {
             Name = "client",
@@ -36,7 +45,22 @@ public static class PlayCommand
             LogFile = Path.Combine(dataFolder, "holdout.log"),
             Seed = options.Seed,
         });
-        GameSetup.Configure(world, services.Settings);
+        // Ctrl+C and SIGTERM end the frame loop instead of the process, so the embedded services close
+        // (the database flushed) on the way out, as `holdout serve` does.
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; world.Quit(); });
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; world.Quit(); });
+        GameWorldSetup.Configure(world, services.Settings);
+        world.SetService(ads);
+        if (options.Bots > 0) BotHost.Attach(world, options.Bots, services.Settings, Path.Combine(dataFolder, "bots"));
+        if (options.AudioOut is not null)
+        {
+            try { world.GetSystem<AudioSystem>().Record(options.AudioOut); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"--audio-out: {e.Message}");
+                return 2;
+            }
+        }
 
         int exit = 0;
         try { world.Scenes.LoadNow(options.Scene); }
@@ -49,11 +73,7 @@ public static class PlayCommand
         }
         world.Scenes.SceneLoadFailed += e => ShowError(world, e);
 
-        var run = new RunOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot };
-        // Ctrl+C and SIGTERM end the frame loop instead of the process, so the embedded services close
-        // (the database flushed) on the way out, as `holdout serve` does.
-        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; world.Quit(); });
-        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; world.Quit(); });
+        var run = new RunOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, Uncapped = options.Uncapped };
         try
         {
             if (options.Headless) HeadlessRunner.Run(world, run);

@@ -58,6 +58,21 @@ public sealed class TestBackend : IAsyncDisposable
     public BackendServer Server => server ?? throw new InvalidOperationException("not started");
     public string SqlitePath => Options.SqlitePath;
 
+    /// <summary>A second server on the same database (and clock), as another node of the service; it leaves the database to this one.</summary>
+    public async Task<TestBackend> SecondNodeAsync()
+    {
+        var other = new TestBackend(this);
+        await other.StartServerAsync();
+        return other;
+    }
+
+    private TestBackend(TestBackend first)
+    {
+        Provider = first.Provider;
+        Options = first.Options;
+        Clock = first.Clock;
+    }
+
     public static async Task<TestBackend> StartAsync(string provider, Action<BackendOptions>? tweak = null)
     {
         var b = new TestBackend(provider, tweak);

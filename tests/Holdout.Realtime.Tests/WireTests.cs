@@ -28,6 +28,7 @@ public class WireTests
         new MemberEnteredMsg(new MemberInfo(3, "Cy", SomeProps)), new MemberLeftMsg(3), new HostChangedMsg(2),
         new MemberPropsMsg(2, SomeProps), new RoomPropsMsg(SomeProps), new NicknameMsg(2, "Bo"), new LevelMsg("Launcher"),
         new SpawnedMsg(2, Spawn), new DestroyedMsg(2_000_001), new CallRelayMsg(4, Call), new LeftRoomMsg(), new RoomFlagsMsg(false, true), new WelcomeMsg(400, 1000),
+        new ArrivedMsg(), new RedirectMsg(Operation.JoinRoom, "10.0.0.7", 5056),
     };
 
     private static byte[] Bytes<T>(T m) where T : IMessage<T> => m.Write(new PacketWriter()).ToArray();
@@ -53,6 +54,7 @@ public class WireTests
         Add<CallMsg>(); Add<SetRoomFlagsMsg>(); Add<TimeReplyMsg>(); Add<JoinedLobbyMsg>(); Add<RoomListMsg>(); Add<OperationFailedMsg>();
         Add<JoinedMsg>(); Add<MemberEnteredMsg>(); Add<MemberLeftMsg>(); Add<HostChangedMsg>(); Add<MemberPropsMsg>(); Add<RoomPropsMsg>();
         Add<NicknameMsg>(); Add<LevelMsg>(); Add<SpawnedMsg>(); Add<DestroyedMsg>(); Add<CallRelayMsg>(); Add<LeftRoomMsg>(); Add<RoomFlagsMsg>(); Add<WelcomeMsg>();
+        Add<ArrivedMsg>(); Add<RedirectMsg>();
         return d;
     }
 

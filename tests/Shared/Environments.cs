@@ -20,6 +20,20 @@ public static class Needs
 
     public static string? PostgresMissing => Postgres is null ? "no PostgreSQL server (HOLDOUT_TEST_POSTGRES is not set)" : null;
 
+    /// <summary>URL of the Redis server for tests (HOLDOUT_TEST_REDIS, e.g. redis://127.0.0.1:56379).</summary>
+    public static string? Redis => Environment.GetEnvironmentVariable("HOLDOUT_TEST_REDIS") is { Length: > 0 } s ? s : null;
+
+    public static string? RedisMissing => Redis is null ? "no Redis server (HOLDOUT_TEST_REDIS is not set)" : null;
+
+    /// <summary>The sox command, for tests that measure recorded sound.</summary>
+    public static string? SoxMissing =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(System.IO.Path.PathSeparator)
+            .Any(d => d.Length > 0 && File.Exists(System.IO.Path.Combine(d, "sox"))) ? null : "sox is not installed";
+
+    public static string? XdotoolMissing =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(System.IO.Path.PathSeparator)
+            .Any(d => d.Length > 0 && File.Exists(System.IO.Path.Combine(d, "xdotool"))) ? null : "xdotool is not installed";
+
     public static string? SkipUnlessCi(string? missing) => missing is not null && !InCi ? missing : null;
 }
 
@@ -27,6 +41,18 @@ public static class Needs
 public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute() => Skip = Needs.SkipUnlessCi(Needs.DisplayMissing);
+}
+
+/// <summary>A fact that needs the sox command.</summary>
+public sealed class SoxFactAttribute : FactAttribute
+{
+    public SoxFactAttribute() => Skip = Needs.SkipUnlessCi(Needs.SoxMissing);
+}
+
+/// <summary>A fact that needs a display and xdotool to send it clicks.</summary>
+public sealed class ClickFactAttribute : FactAttribute
+{
+    public ClickFactAttribute() => Skip = Needs.SkipUnlessCi(Needs.DisplayMissing ?? Needs.XdotoolMissing);
 }
 
 /// <summary>A fact that needs a PostgreSQL server.</summary>
@@ -39,6 +65,12 @@ public sealed class PostgresFactAttribute : FactAttribute
 public sealed class PostgresTheoryAttribute : TheoryAttribute
 {
     public PostgresTheoryAttribute() => Skip = Needs.SkipUnlessCi(Needs.PostgresMissing);
+}
+
+/// <summary>A fact that needs a Redis server.</summary>
+public sealed class RedisFactAttribute : FactAttribute
+{
+    public RedisFactAttribute() => Skip = Needs.SkipUnlessCi(Needs.RedisMissing);
 }
 
 /// <summary>A fresh folder that is removed again.</summary>

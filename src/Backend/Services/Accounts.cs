@@ -14,7 +14,7 @@ internal sealed class Accounts(BackendCore core)
 
     public async Task<LoginResult> RegisterAsync(string userName, string password, string displayName, string address, CancellationToken ct)
     {
-        core.Throttle.CountAttempt("login", address, core.Options.LoginAttemptsPerAddressPerMinute);
+        await core.Throttle.CountAttemptAsync("login", address, core.Options.LoginAttemptsPerAddressPerMinute, ct);
         NameRules.UserName(userName);
         NameRules.Password(password);
         NameRules.DisplayName(displayName);
@@ -34,18 +34,18 @@ internal sealed class Accounts(BackendCore core)
 
     public async Task<LoginResult> LoginAsync(string userName, string password, string address, CancellationToken ct)
     {
-        core.Throttle.CountAttempt("login", address, core.Options.LoginAttemptsPerAddressPerMinute);
+        await core.Throttle.CountAttemptAsync("login", address, core.Options.LoginAttemptsPerAddressPerMinute, ct);
         // Names that cannot exist share one lockout entry, so junk names cannot fill the table.
         string key = userName.Length is > 0 and <= NameRules.UserNameMax ? userName.ToLowerInvariant() : "(no such name)";
-        core.Throttle.ThrowIfLocked(key);
+        await core.Throttle.ThrowIfLockedAsync(key, ct);
         var player = userName.Length is > 0 and <= NameRules.UserNameMax ? await FindAsync("user_key", key, ct) : null;
         bool ok = await core.Hashing.VerifyAsync(password, player?.PasswordHash, ct);
         if (!ok || player is null)
         {
-            core.Throttle.Failed(key);
+            await core.Throttle.FailedAsync(key, ct);
             throw new BackendException(401, ErrorCodes.InvalidCredentials, "the user name or the password is wrong");
         }
-        core.Throttle.Succeeded(key);
+        await core.Throttle.SucceededAsync(key, ct);
         if (PasswordHashing.IterationsOf(player.PasswordHash!) < core.Hashing.Iterations)
         {
             // Stored at a lower cost than is configured now: upgrade while the password is at hand.
@@ -67,7 +67,7 @@ internal sealed class Accounts(BackendCore core)
         if (player is null)
         {
             if (!createAccount) throw BackendException.NotFound(ErrorCodes.AccountNotFound, "no account has this custom identifier");
-            core.Throttle.CountAttempt("create", address, core.Options.AccountsCreatedPerAddressPerMinute);
+            await core.Throttle.CountAttemptAsync("create", address, core.Options.AccountsCreatedPerAddressPerMinute, ct);
             try
             {
                 await CreateAsync(null, null, null, null, key, ct);

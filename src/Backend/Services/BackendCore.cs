@@ -21,7 +21,10 @@ internal sealed class BackendCore : IAsyncDisposable
         Sessions = sessions;
         Definitions = definitions;
         Hashing = new PasswordHashing(options.PasswordIterations, options.MaxConcurrentHashes, options.HashQueueTimeout);
-        Throttle = new LoginThrottle(options.Time, options.FailuresBeforeLockout, options.LockoutDuration);
+        // Several servers on one PostgreSQL count attempts and failures together; SQLite serves one.
+        Throttle = db.Provider == "postgres"
+            ? new SharedLoginThrottle(db, options.Time, options.FailuresBeforeLockout, options.LockoutDuration)
+            : new LoginThrottle(options.Time, options.FailuresBeforeLockout, options.LockoutDuration);
     }
 
     public BackendOptions Options { get; }
@@ -29,7 +32,7 @@ internal sealed class BackendCore : IAsyncDisposable
     public SessionTokens Sessions { get; }
     public Definitions Definitions { get; }
     public PasswordHashing Hashing { get; }
-    public LoginThrottle Throttle { get; }
+    public ILoginThrottle Throttle { get; }
     public BackendMetrics Metrics { get; } = new();
 
     public long NowMs => Options.Time.GetUtcNow().ToUnixTimeMilliseconds();

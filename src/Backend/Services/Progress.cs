@@ -61,7 +61,7 @@ internal sealed class Progress(BackendCore core)
         if (start is < 0 or > MaxStartPosition) throw BackendException.Invalid("startPosition", $"startPosition must lie between 0 and {MaxStartPosition}");
         if (max is < 1 or > MaxLeaderboardEntries) throw BackendException.Invalid("maxEntries", $"maxEntries must lie between 1 and {MaxLeaderboardEntries}");
         var cacheKey = (statistic, start, max, showStatistics);
-        long v = Interlocked.Read(ref version), now = Environment.TickCount64;
+        long v = Interlocked.Read(ref version), now = core.Options.Time.GetUtcNow().ToUnixTimeMilliseconds();
         if (boards.TryGetValue(cacheKey, out var cached) && cached.Version == v && now - cached.At < core.Options.LeaderboardCacheTime.TotalMilliseconds)
             return cached.Result;
 

@@ -86,6 +86,11 @@ internal static class Schema
         );
         CREATE TABLE server_secrets (name TEXT PRIMARY KEY, value TEXT NOT NULL);
         """,
+        // Login attempts per address and minute, and failed passwords per account, shared by every server.
+        """
+        CREATE TABLE login_windows (key TEXT PRIMARY KEY, minute BIGINT NOT NULL, attempts INTEGER NOT NULL);
+        CREATE TABLE login_failures (account TEXT PRIMARY KEY, failures INTEGER NOT NULL, locked_until BIGINT NOT NULL, updated_at BIGINT NOT NULL);
+        """,
     ];
 
     public static async Task MigrateAsync(Database db, long nowMs)

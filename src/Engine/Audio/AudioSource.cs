@@ -39,6 +39,8 @@ public sealed class AudioSource : Component
     internal long LoopIndex => clipValue is { length: > 0 } c && loop ? (long)(Elapsed / c.length) : 0;
 
     internal int Generation { get; private set; }
+    /// <summary>World time at which the clip started (for the recorder's mix).</summary>
+    internal double StartTime => startTime;
 
     public void Play()
     {

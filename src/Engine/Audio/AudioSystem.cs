@@ -22,6 +22,21 @@ public sealed class AudioSystem : WorldSystem
     private readonly Dictionary<AudioClip, Sound> loaded = new();
     private readonly List<(Sound Sound, double End, AudioSource Source, float Scale)> oneShots = new();
     private bool silentNoted;
+    private AudioRecorder? recorder;
+
+    /// <summary>Scales everything the world plays (the player's master volume), 0..1.</summary>
+    public float MasterVolume { get; set; } = 1f;
+    private float Master => float.IsFinite(MasterVolume) ? Math.Clamp(MasterVolume, 0f, 1f) : 1f;
+
+    /// <summary>Mixes everything this world plays, from now on, into a WAV file (works with or without a device).</summary>
+    public void Record(string path)
+    {
+        recorder?.Dispose();
+        recorder = new AudioRecorder(path, World.Clock.timeAsDouble);
+    }
+
+    /// <summary>Seconds written to the recording so far.</summary>
+    public double RecordedSeconds => recorder?.Seconds ?? 0;
 
     public bool DeviceAvailable => World.GetService<WindowHost>() is { AudioAvailable: true } && RaylibAudio.DeviceReady;
 
@@ -43,12 +58,13 @@ public sealed class AudioSystem : WorldSystem
     internal void OneShot(AudioSource source, AudioClip clip, float scale)
     {
         NoteActivity();
+        recorder?.OneShot(source, clip, scale * Master, World.Clock.timeAsDouble);
         if (!DeviceAvailable) return;
         try
         {
             var sound = RaylibAudio.Alias(Base(clip));
             var (gain, pan) = source.Heard(AudioListener.current);
-            RaylibAudio.Set(sound, gain * scale, pan);
+            RaylibAudio.Set(sound, gain * scale * Master, pan);
             RaylibAudio.Play(sound);
             oneShots.Add((sound, World.Clock.timeAsDouble + clip.length + 0.1, source, scale));
         }
@@ -63,6 +79,16 @@ public sealed class AudioSystem : WorldSystem
 
     public override void AfterLateFrame()
     {
+        if (recorder is not null)
+        {
+            try { recorder.Capture(sources, World.Clock.timeAsDouble, Master); }
+            catch (IOException e)
+            {
+                World.Log.Error($"Audio recording stopped: {e.Message}");
+                recorder.Dispose();
+                recorder = null;
+            }
+        }
         if (!DeviceAvailable) return;
         try { Mix(); }
         catch (Exception e) { Fail(e); }
@@ -84,7 +110,7 @@ public sealed class AudioSystem : WorldSystem
                 voices[s] = v = new Voice { Sound = RaylibAudio.Alias(Base(s.clip!)), Generation = -1 };
             }
             var (gain, pan) = s.Heard(listener);
-            RaylibAudio.Set(v.Sound, gain, pan);
+            RaylibAudio.Set(v.Sound, gain * Master, pan);
             if (v.Generation != s.Generation || v.LoopIndex != s.LoopIndex || !v.Playing)
             {
                 RaylibAudio.Play(v.Sound);
@@ -120,6 +146,8 @@ public sealed class AudioSystem : WorldSystem
 
     public override void OnDetached()
     {
+        recorder?.Dispose();
+        recorder = null;
         if (!DeviceAvailable) return;
         foreach (var v in voices.Values) Release(v);
         foreach (var o in oneShots) RaylibAudio.UnloadAlias(o.Sound);

@@ -5,7 +5,8 @@ internal static class SoundSynth
 {
     public const int Rate = 22050;
 
-    public static readonly string[] Names = { "shot", "knife", "footstep", "pickup", "zombie_growl", "wave_start", "wave_end", "music_intro", "music_loop" };
+    public static readonly string[] Names = { "shot", "knife", "footstep", "pickup", "zombie_growl", "wave_start", "wave_end", "music_intro", "music_loop",
+        "zombie_attack", "player_hurt", "sponsor_jingle", "music_match", "footsteps" };
 
     public static float[]? Make(string name) => name switch
     {
@@ -18,6 +19,11 @@ internal static class SoundSynth
         "wave_end" => Normalise(Fanfare(new[] { 329.63f, 261.63f, 220f }, rising: false), 0.7f),
         "music_intro" => Normalise(MusicIntro(), 0.5f),
         "music_loop" => Normalise(MusicLoop(), 0.5f),
+        "zombie_attack" => Normalise(Claw()),
+        "player_hurt" => Normalise(Hurt(), 0.7f),
+        "sponsor_jingle" => Normalise(Jingle(), 0.6f),
+        "music_match" => Normalise(MusicMatch(), 0.45f),
+        "footsteps" => Normalise(Footsteps(), 0.6f),
         _ => null,
     };
 
@@ -193,6 +199,82 @@ internal static class SoundSynth
             Note(s, t0 + 1f, 1f, Midi(chords[c][0] - 12), 0.7f, bass: true);
             for (int k = 0; k < 8; k++)
                 Note(s, t0 + k * 0.25f, 0.25f, Midi(chords[c][k % 3] + (k >= 4 ? 12 : 0)), 0.45f, bass: false);
+        }
+        return s;
+    }
+
+    /// <summary>A claw swipe: a fast noise sweep with a snarl under it.</summary>
+    private static float[] Claw()
+    {
+        var s = Buffer(0.45f);
+        var n = new Noise(41);
+        float lp = 0, prev = 0;
+        double ph = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            lp += (n.Next() - lp) * (0.6f - 0.5f * t / 0.45f);
+            float hp = lp - prev;
+            prev = lp;
+            ph += (95 - 40 * t) / Rate;
+            float snarl = Saw(ph) * MathF.Exp(-t * 5) * 0.5f;
+            float env = MathF.Min(1, t / 0.02f) * MathF.Exp(-t * 9);
+            s[i] = (hp * 2.5f + snarl) * env;
+        }
+        return s;
+    }
+
+    /// <summary>A short grunt when the player is hit.</summary>
+    private static float[] Hurt()
+    {
+        var s = Buffer(0.3f);
+        var n = new Noise(53);
+        double ph = 0;
+        float lp = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            ph += (180 - 160 * t) / Rate;
+            float raw = Saw(ph) + n.Next() * 0.3f;
+            lp += (raw - lp) * 0.2f;
+            s[i] = lp * MathF.Min(1, t / 0.015f) * MathF.Exp(-t * 11);
+        }
+        return s;
+    }
+
+    /// <summary>The sponsored clip's bright four-note jingle.</summary>
+    private static float[] Jingle()
+    {
+        var s = Buffer(2.2f);
+        int[] notes = { 72, 76, 79, 84 };
+        for (int k = 0; k < notes.Length; k++) Note(s, k * 0.18f, k == 3 ? 1.4f : 0.3f, Midi(notes[k]), 0.6f, bass: false);
+        Note(s, 0, 2.1f, Midi(48), 0.5f, bass: true);
+        return s;
+    }
+
+    /// <summary>The match's tense background loop: a low pulse in D minor with a high drone.</summary>
+    private static float[] MusicMatch()
+    {
+        var s = Buffer(8f);
+        int[] roots = { 38, 38, 34, 36 };
+        for (int bar = 0; bar < 4; bar++)
+        {
+            float t0 = bar * 2f;
+            for (int k = 0; k < 8; k++) Note(s, t0 + k * 0.25f, 0.22f, Midi(roots[bar]), k % 4 == 0 ? 0.9f : 0.55f, bass: true);
+            Note(s, t0, 1.9f, Midi(roots[bar] + 27), 0.18f, bass: false);
+        }
+        return s;
+    }
+
+    /// <summary>A walking rhythm to loop while moving: two steps, left a little heavier than right.</summary>
+    private static float[] Footsteps()
+    {
+        var step = Footstep();
+        var s = Buffer(0.84f);
+        for (int i = 0; i < step.Length; i++)
+        {
+            s[i] += step[i];
+            s[i + (int)(0.42f * Rate)] += step[i] * 0.8f;
         }
         return s;
     }

@@ -21,6 +21,8 @@ internal sealed class Binder
     public List<(ObjectValue Value, string Where)> Checks { get; } = new();
     /// <summary>Sound names found while binding, checked against content/sounds and the built-in clips.</summary>
     public List<(SoundValue Sound, string Where)> Sounds { get; } = new();
+    /// <summary>References to objects of the scene an instance enters ("scene:Path"), checked against every scene.</summary>
+    public List<(SceneReferenceValue Ref, string Where)> SceneReferences { get; } = new();
 
     public Binder(string file, List<ContentError> errors)
     {
@@ -181,7 +183,15 @@ internal sealed class Binder
         if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
         {
             if (IsNull(node)) return new ConstantValue { Line = line, Column = col, Value = null };
-            if (node is not YamlScalarNode s || string.IsNullOrEmpty(s.Value)) { Error(node, where, "expected an object path (\".\", \"./Child\" or \"Root/Child\")"); return null; }
+            if (node is not YamlScalarNode s || string.IsNullOrEmpty(s.Value)) { Error(node, where, "expected an object path (\".\", \"./Child\", \"Root/Child\" or \"scene:Root/Child\")"); return null; }
+            if (s.Value.StartsWith(SceneReferenceValue.Prefix, StringComparison.Ordinal))
+            {
+                var path = s.Value[SceneReferenceValue.Prefix.Length..];
+                if (path.Length == 0 || path.StartsWith('.')) { Error(node, where, "a scene reference names a path from a scene root: \"scene:Root/Child\""); return null; }
+                var sv = new SceneReferenceValue { Line = line, Column = col, Path = path, TargetType = type };
+                SceneReferences.Add((sv, where));
+                return sv;
+            }
             var rv = new ReferenceValue { Line = line, Column = col, Path = s.Value, TargetType = type };
             References.Add((rv, where));
             return rv;

@@ -123,6 +123,9 @@ public sealed class ContentDatabase
             else binder.Error(k, "", $"unknown key '{key}' (a scene has 'objects')");
         }
         parser.CheckReferences(roots, scopeName: null);
+        foreach (var (r, where) in binder.SceneReferences)
+            if (!parser.HasObject(r.Path, r.TargetType, roots))
+                errors.Add(new ContentError(rel, r.Line, r.Column, where, $"no object at '{r.Path}' in this scene"));
         return new SceneDef(name, rel, roots, this);
     }
 
@@ -164,7 +167,8 @@ public sealed class ContentDatabase
                         if (root is not null)
                         {
                             parser.CheckReferences(new List<ObjectDef> { root }, scopeName: root.Name);
-                            if (errors.Count == 0) template = new Template(path, rel, root, this);
+                            if (errors.Count == 0)
+                                template = new Template(path, rel, root, this) { SceneReferences = binder.SceneReferences.ToList() };
                         }
                     }
                 }
@@ -254,7 +258,30 @@ public sealed class ContentDatabase
                 all.AddRange(errs);
             }
         all.AddRange(Animation.AnimationContentCheck.Run(this));
+        all.AddRange(CheckSceneReferences());
         return all;
+    }
+
+    // A template's "scene:" reference must name an object, with the component it wants, in at least one scene.
+    private List<ContentError> CheckSceneReferences()
+    {
+        var errors = new List<ContentError>();
+        var scenes = new List<SceneDef>();
+        string scenesDir = Path.Combine(Root, "scenes");
+        if (Directory.Exists(scenesDir))
+            foreach (var f in Directory.GetFiles(scenesDir, "*.yaml").Order())
+                if (TryGetScene(Path.GetFileNameWithoutExtension(f)).Scene is { } sd) scenes.Add(sd);
+        List<(string, Template)> loaded;
+        lock (gate) loaded = templates.Where(p => p.Value.Template is not null).Select(p => (p.Key, p.Value.Template!)).ToList();
+        foreach (var (_, t) in loaded)
+            foreach (var (r, where) in t.SceneReferences)
+            {
+                var checker = new ObjectParser(this, new Binder(t.File, errors), t.File, errors);
+                if (!scenes.Any(sd => checker.HasObject(r.Path, r.TargetType, sd.Roots)))
+                    errors.Add(new ContentError(t.File, r.Line, r.Column, where,
+                        $"no scene has an object at '{r.Path}'{(typeof(Component).IsAssignableFrom(r.TargetType) ? $" carrying {r.TargetType.Name}" : "")}"));
+            }
+        return errors;
     }
 
     internal static YamlNode? Parse(string file, string rel, List<ContentError> errors)
@@ -381,6 +408,8 @@ internal sealed class ObjectParser(ContentDatabase content, Binder binder, strin
         int before = binder.References.Count, checksBefore = binder.Checks.Count;
         var fields = binder.BindMembers(map, type, $"{where}/{type.Name}", new HashSet<string> { "type" });
         for (int i = checksBefore; i < binder.Checks.Count; i++) checks.Add((binder.Checks[i].Value, binder.Checks[i].Where, owner));
+        if (typeof(IContentCheck).IsAssignableFrom(type))
+            checks.Add((new ObjectValue { Line = (int)map.Start.Line, Column = (int)map.Start.Column, Type = type, Fields = fields }, $"{where}/{type.Name}", owner));
         for (int i = before; i < binder.References.Count; i++)
         {
             var (r, w) = binder.References[i];
@@ -413,9 +442,25 @@ internal sealed class ObjectParser(ContentDatabase content, Binder binder, strin
         {
             var ctx = new ContentCheckContext(v,
                 path => Resolve(path, owner, roots, scopeName) is { } t ? EffectiveComponents(t).ToList() : null,
-                (line, col, reason) => errors.Add(new ContentError(file, line, col, w, reason)));
+                (line, col, field, reason) => errors.Add(new ContentError(file, line, col, field.Length == 0 ? w : $"{w}.{field}", reason)),
+                path => content.TryGetTemplate(path).Template is not null);
             ((IContentCheck)Activator.CreateInstance(v.Type)!).Check(ctx);
         }
+    }
+
+    /// <summary>Whether a scene made of <paramref name="roots"/> has an object at <paramref name="path"/> that fits <paramref name="type"/>.</summary>
+    public bool HasObject(string path, Type type, List<ObjectDef> roots)
+    {
+        int slash = path.IndexOf('/');
+        string first = slash < 0 ? path : path[..slash];
+        foreach (var r in roots)
+        {
+            if (r.Name != first) continue;
+            var d = slash < 0 ? r : Descend(r, path[(slash + 1)..]);
+            if (d is null) continue;
+            if (!typeof(Component).IsAssignableFrom(type) || EffectiveComponents(d).Any(type.IsAssignableFrom)) return true;
+        }
+        return false;
     }
 
     private ObjectDef? Resolve(string path, ObjectDef owner, List<ObjectDef> roots, string? scopeName)

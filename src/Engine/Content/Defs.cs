@@ -69,6 +69,8 @@ public sealed class Template
     internal string File { get; }
     internal ObjectDef Root { get; }
     internal ContentDatabase Content { get; }
+    /// <summary>Its "scene:" references, bound against the scene each instance is in.</summary>
+    internal List<(SceneReferenceValue Ref, string Where)> SceneReferences { get; init; } = new();
 
     /// <summary>Creates an instance; null position and rotation keep the template's own.</summary>
     public SceneObject Instantiate(World world, Vector3? position, Quaternion? rotation, Transform? parent)
@@ -139,6 +141,8 @@ internal sealed class InstanceBuilder(World world, ContentDatabase content)
                 Owner = owner,
                 Roots = scopeRoot is null ? sceneRoots : new[] { scopeRoot },
                 ScopeName = scopeName,
+                Target = target,
+                Member = member,
             };
             Binder.SetMember(target, member, value.Make(ctx));
         }

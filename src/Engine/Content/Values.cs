@@ -93,6 +93,43 @@ internal sealed class ReferenceValue : ValueNode
     }
 }
 
+/// <summary>
+/// A reference to an object of the scene that an instance is in, written "scene:Root/Child": it is bound
+/// when the instance is created and again whenever it enters another scene (objects that survive scene
+/// loads), and is null in a scene without that object.
+/// </summary>
+internal sealed class SceneReferenceValue : ValueNode
+{
+    public const string Prefix = "scene:";
+    public required string Path { get; init; }
+    public required Type TargetType { get; init; }
+
+    public override object? Make(ResolveContext ctx)
+    {
+        var world = ctx.Owner.World;
+        world.Scenes.AddSceneBinding(ctx.Owner, this, ctx.Target!, ctx.Member!);
+        return Find(world);
+    }
+
+    public object? Find(World world)
+    {
+        var roots = world.Scenes.ActiveScene.roots;
+        int slash = Path.IndexOf('/');
+        string first = slash < 0 ? Path : Path[..slash];
+        foreach (var r in roots)
+        {
+            if (r.IsDestroyed || r.name != first) continue;
+            var obj = slash < 0 ? r : r.transform.Find(Path[(slash + 1)..])?.sceneObject;
+            if (obj is null) continue;
+            if (TargetType == typeof(SceneObject)) return obj;
+            if (TargetType == typeof(Transform)) return obj.transform;
+            foreach (var c in obj.ComponentList)
+                if (TargetType.IsInstanceOfType(c)) return c;
+        }
+        return null;
+    }
+}
+
 /// <summary>Where references of one component resolve while an instance is being built.</summary>
 internal sealed class ResolveContext
 {
@@ -103,6 +140,9 @@ internal sealed class ResolveContext
     public required IReadOnlyList<SceneObject> Roots { get; init; }
     /// <summary>In a template, paths start with the template's own name even when the instance was renamed.</summary>
     public string? ScopeName { get; init; }
+    /// <summary>The component and member being set (scene references keep them to bind again later).</summary>
+    public object? Target { get; init; }
+    public System.Reflection.MemberInfo? Member { get; init; }
 
     public SceneObject? ResolveObject(string path)
     {

@@ -84,10 +84,24 @@ public sealed class SceneManager
         if (build is not null) build(scene);
         else def!.Instantiate(world, scene);
         scene.isLoaded = true;
+        RebindSceneReferences();
         foreach (var s in world.Systems) s.OnSceneLoaded(scene);
         SceneLoaded?.Invoke(scene);
         world.Log.Info($"Scene \"{name}\" loaded");
         return scene;
+    }
+
+    private readonly List<(SceneObject Owner, Content.SceneReferenceValue Ref, object Target, System.Reflection.MemberInfo Member)> sceneBindings = new();
+
+    internal void AddSceneBinding(SceneObject owner, Content.SceneReferenceValue r, object target, System.Reflection.MemberInfo member) =>
+        sceneBindings.Add((owner, r, target, member));
+
+    // Objects that live on into the new scene take its objects for their scene references.
+    private void RebindSceneReferences()
+    {
+        sceneBindings.RemoveAll(b => b.Owner.IsDestroyed);
+        foreach (var (_, r, target, member) in sceneBindings)
+            Content.Binder.SetMember(target, member, r.Find(world));
     }
 
     internal void AddRoot(SceneObject o)

@@ -18,6 +18,11 @@ public static class Input
     public static bool GetButton(string name) => Sys.GetButton(name);
     public static bool GetButtonDown(string name) => Sys.GetButtonDown(name);
     public static bool GetButtonUp(string name) => Sys.GetButtonUp(name);
+    /// <summary>A named axis from one kind of source: a keyboard avatar reads <see cref="InputFrom.Device"/>, a touch avatar <see cref="InputFrom.Screen"/>.</summary>
+    public static float GetAxis(string name, InputFrom from) => Sys.GetAxis(name, from);
+    public static bool GetButton(string name, InputFrom from) => Sys.GetButton(name, from);
+    public static bool GetButtonDown(string name, InputFrom from) => Sys.GetButtonDown(name, from);
+    public static bool GetButtonUp(string name, InputFrom from) => Sys.GetButtonUp(name, from);
 
     public static bool GetKey(Key k) => Sys.GetKey(k);
     public static bool GetKeyDown(Key k) => Sys.GetKeyDown(k);
@@ -51,4 +56,15 @@ public static class Input
         get => Sys.MouseSensitivity;
         set => Sys.MouseSensitivity = value;
     }
+}
+
+/// <summary>Which sources a named axis or button merges.</summary>
+public enum InputFrom
+{
+    /// <summary>Keyboard, mouse and on-screen controls.</summary>
+    Any,
+    /// <summary>Keyboard and mouse only.</summary>
+    Device,
+    /// <summary>On-screen controls only (joysticks, buttons, touch look areas).</summary>
+    Screen,
 }

@@ -54,6 +54,8 @@ public sealed class InputSystem : WorldSystem
     public string TypedText { get; private set; } = "";
     /// <summary>Scale from pixels of mouse movement to "Mouse X"/"Mouse Y" units (10 px → 1 unit by default).</summary>
     public float MouseSensitivity { get; set; } = 0.1f;
+    /// <summary>Moving the mouse up turns "Mouse Y" negative (look down), for players who fly that way.</summary>
+    public bool InvertMouseY { get; set; }
     public bool PointerLocked => pointerLocked;
     public Vector2 MousePosition => mousePosition;
     public Vector2 MouseDelta => mouseDelta;
@@ -212,15 +214,18 @@ public sealed class InputSystem : WorldSystem
     /// <summary>The user interface took this press: game code no longer sees it, nor the buttons bound to it, until release.</summary>
     public void ConsumeMouseButton(int b) { if (Valid(b)) mouseConsumed[b] = true; }
 
-    public bool GetButton(string name) => Button(name, 0);
-    public bool GetButtonDown(string name) => Button(name, 1);
-    public bool GetButtonUp(string name) => Button(name, 2);
+    public bool GetButton(string name, InputFrom from = InputFrom.Any) => Button(name, 0, from);
+    public bool GetButtonDown(string name, InputFrom from = InputFrom.Any) => Button(name, 1, from);
+    public bool GetButtonUp(string name, InputFrom from = InputFrom.Any) => Button(name, 2, from);
 
-    private bool Button(string name, int which)
+    private bool Button(string name, int which, InputFrom from)
     {
-        if (virtualButtons.TryGetValue(name, out var v) && (which == 0 ? v.Held : which == 1 ? v.Down : v.Up)) return true;
-        if (which != 0 && InPhysics && (which == 1 ? carriedVirtualDown : carriedVirtualUp).Contains(name)) return true;
-        if (!buttons.TryGetValue(name, out var b)) return false;
+        if (from != InputFrom.Device)
+        {
+            if (virtualButtons.TryGetValue(name, out var v) && (which == 0 ? v.Held : which == 1 ? v.Down : v.Up)) return true;
+            if (which != 0 && InPhysics && (which == 1 ? carriedVirtualDown : carriedVirtualUp).Contains(name)) return true;
+        }
+        if (from == InputFrom.Screen || !buttons.TryGetValue(name, out var b)) return false;
         if (!KeyboardCaptured)
             foreach (var k in b.Keys)
                 if (which == 0 ? GetKey(k) : which == 1 ? GetKeyDown(k) : GetKeyUp(k)) return true;
@@ -230,23 +235,29 @@ public sealed class InputSystem : WorldSystem
         return false;
     }
 
-    public float GetAxis(string name)
+    /// <summary>
+    /// A named axis. <see cref="InputFrom.Device"/> reads only the keys and the mouse, <see cref="InputFrom.Screen"/>
+    /// only the on-screen controls (joysticks, look areas), <see cref="InputFrom.Any"/> both.
+    /// </summary>
+    public float GetAxis(string name, InputFrom from = InputFrom.Any)
     {
+        bool device = from != InputFrom.Screen, screen = from != InputFrom.Device;
+        float onScreen = screen ? Virtual(name) : 0f, deltas = screen ? axisDeltas.GetValueOrDefault(name) : 0f;
         switch (name)
         {
             case "Horizontal":
-                return Math.Clamp(KeyAxis(Key.A, Key.D) + KeyAxis(Key.LeftArrow, Key.RightArrow) + Virtual(name), -1f, 1f);
+                return Math.Clamp((device ? KeyAxis(Key.A, Key.D) + KeyAxis(Key.LeftArrow, Key.RightArrow) : 0f) + onScreen, -1f, 1f);
             case "Vertical":
-                return Math.Clamp(KeyAxis(Key.S, Key.W) + KeyAxis(Key.DownArrow, Key.UpArrow) + Virtual(name), -1f, 1f);
+                return Math.Clamp((device ? KeyAxis(Key.S, Key.W) + KeyAxis(Key.DownArrow, Key.UpArrow) : 0f) + onScreen, -1f, 1f);
             // (KeyAxis reads nothing while an input field has the keyboard.)
             case "Mouse X":
-                return mouseDelta.X * MouseSensitivity + axisDeltas.GetValueOrDefault(name);
+                return (device ? mouseDelta.X * MouseSensitivity : 0f) + deltas;
             case "Mouse Y":
-                return -mouseDelta.Y * MouseSensitivity + axisDeltas.GetValueOrDefault(name);
+                return (device ? (InvertMouseY ? mouseDelta.Y : -mouseDelta.Y) * MouseSensitivity : 0f) + deltas;
             case "Mouse ScrollWheel":
-                return wheel;
+                return device ? wheel : 0f;
             default:
-                return Math.Clamp(Virtual(name), -1f, 1f) + axisDeltas.GetValueOrDefault(name);
+                return Math.Clamp(onScreen, -1f, 1f) + deltas;
         }
     }
 

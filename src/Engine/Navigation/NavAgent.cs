@@ -25,6 +25,13 @@ public sealed class NavAgent : Component
     public float radius = 0.3f;
     /// <summary>When false the agent moves but leaves its rotation to other code.</summary>
     public bool updateRotation = true;
+    /// <summary>
+    /// When false the agent leaves its object's transform alone: it neither moves nor turns it, is not
+    /// pushed by other agents and pushes none (a copy whose pose comes from elsewhere, e.g. a stream).
+    /// Requests still work; the agent moves from where its object stands once this is true again.
+    /// </summary>
+    [NotAuthored]
+    public bool updatePosition { get; set; } = true;
 
     internal NavSystem? system;
     internal int index = -1;

@@ -92,9 +92,10 @@ public sealed partial class NavSystem
             var pos = a.transform.position;
             int cell = g.IndexAt(pos);
             bool on = cell >= 0 && g.Walk[cell] && MathF.Abs(pos.Y - g.Height[cell]) <= 1f;
-            onMesh[ai] = on;
+            // An agent that leaves its transform alone takes no part in steering, separation or motion.
+            onMesh[ai] = on && a.updatePosition;
             positions[ai] = pos;
-            if (!on)
+            if (!onMesh[ai])
             {
                 a.velocityValue = Vector3.Zero;
                 continue;

@@ -150,38 +150,76 @@ internal static unsafe class GpuResources
         return m;
     }
 
-    /// <summary>One mesh of every part of a model, in the space of each part's bone; colour per vertex, bone index in the second UV.</summary>
-    public static Mesh ModelMesh(ModelBatch batch)
+    /// <summary>Parts smaller than this (largest side, metres) are left out of a model seen from afar.</summary>
+    public const float FarDetailSize = 0.07f;
+
+    private readonly record struct ModelVertex(Vector3 P, Vector3 N, Vector2 Uv, float Bone, float Detail, uint Rgba);
+
+    /// <summary>
+    /// One mesh of every part of a model, in the space of each part's bone; colour per vertex, bone index and
+    /// the packed texture flag and emission (<see cref="ModelBatch.PackDetail"/>) in the second UV. Vertices
+    /// shared by triangles are stored once and indexed (a software rasteriser shades each once). <paramref name="far"/> builds the distant version: coarser shapes, no small details.
+    /// </summary>
+    public static Mesh ModelMesh(ModelBatch batch, bool far = false)
     {
-        int n = 0;
-        var datas = new MeshData[batch.parts.Count];
-        for (int i = 0; i < datas.Length; i++) { datas[i] = MeshData.Build(batch.parts[i].Renderer.mesh, low: true); n += datas[i].Positions.Count; }
-        var mesh = new Mesh { VertexCount = n, TriangleCount = n / 3 };
+        var vertices = new List<ModelVertex>();
+        for (int pi = 0; pi < batch.parts.Count; pi++)
+        {
+            var (r, bone, local) = batch.parts[pi];
+            var scale = new Vector3(new Vector3(local.M11, local.M12, local.M13).Length(), new Vector3(local.M21, local.M22, local.M23).Length(), new Vector3(local.M31, local.M32, local.M33).Length());
+            if (far && MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)) < FarDetailSize) continue;
+            var d = MeshData.Build(r.mesh, far ? 2 : 1);
+            var c = r.color;
+            uint rgba = (uint)c.R8 | (uint)c.G8 << 8 | (uint)c.B8 << 16 | (uint)c.A8 << 24;
+            float detail = ModelBatch.PackDetail(r.texture.Length > 0, r.emission);
+            var normalMatrix = Invert(local);
+            for (int i = 0; i < d.Positions.Count; i++)
+            {
+                var p = Vector3.Transform(d.Positions[i], local);
+                var q = Vector3.Normalize(Vector3.TransformNormal(d.Normals[i], normalMatrix));
+                // Object-space grain: the part's own coordinates, so the cloth pattern moves with the body.
+                var uvSource = d.Positions[i] * 0.25f * r.textureScale;
+                vertices.Add(new ModelVertex(p, q, new Vector2(uvSource.X + uvSource.Z, uvSource.Y), bone, detail, rgba));
+            }
+        }
+
+        // Share identical vertices; a mesh past 16-bit indices stays a plain triangle list.
+        var index = new Dictionary<ModelVertex, int>();
+        var unique = new List<ModelVertex>();
+        var indices = new ushort[vertices.Count];
+        bool indexed = true;
+        for (int i = 0; i < vertices.Count && indexed; i++)
+        {
+            if (!index.TryGetValue(vertices[i], out int at))
+            {
+                at = unique.Count;
+                if (at > ushort.MaxValue) { indexed = false; break; }
+                index[vertices[i]] = at;
+                unique.Add(vertices[i]);
+            }
+            indices[i] = (ushort)at;
+        }
+        var list = indexed ? unique : vertices;
+        int n = list.Count;
+        var mesh = new Mesh { VertexCount = n, TriangleCount = vertices.Count / 3 };
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
         mesh.TexCoords2 = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
         mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
-        int v = 0;
-        for (int pi = 0; pi < datas.Length; pi++)
+        for (int v = 0; v < n; v++)
         {
-            var (r, bone, local) = batch.parts[pi];
-            var d = datas[pi];
-            var c = r.color;
-            float textured = r.texture.Length > 0 ? 1f : 0f;
-            var scale = new Vector3(local.M11, local.M12, local.M13).Length();
-            for (int i = 0; i < d.Positions.Count; i++, v++)
-            {
-                var p = Vector3.Transform(d.Positions[i], local);
-                var q = Vector3.Normalize(Vector3.TransformNormal(d.Normals[i], Invert(local)));
-                // Object-space grain: the part's own coordinates, so the cloth pattern moves with the body.
-                var uvSource = d.Positions[i] * 0.25f * r.textureScale;
-                mesh.Vertices[v * 3] = p.X; mesh.Vertices[v * 3 + 1] = p.Y; mesh.Vertices[v * 3 + 2] = p.Z;
-                mesh.Normals[v * 3] = q.X; mesh.Normals[v * 3 + 1] = q.Y; mesh.Normals[v * 3 + 2] = q.Z;
-                mesh.TexCoords[v * 2] = uvSource.X + uvSource.Z; mesh.TexCoords[v * 2 + 1] = uvSource.Y;
-                mesh.TexCoords2[v * 2] = bone; mesh.TexCoords2[v * 2 + 1] = textured;
-                mesh.Colors[v * 4] = c.R8; mesh.Colors[v * 4 + 1] = c.G8; mesh.Colors[v * 4 + 2] = c.B8; mesh.Colors[v * 4 + 3] = c.A8;
-            }
+            var x = list[v];
+            mesh.Vertices[v * 3] = x.P.X; mesh.Vertices[v * 3 + 1] = x.P.Y; mesh.Vertices[v * 3 + 2] = x.P.Z;
+            mesh.Normals[v * 3] = x.N.X; mesh.Normals[v * 3 + 1] = x.N.Y; mesh.Normals[v * 3 + 2] = x.N.Z;
+            mesh.TexCoords[v * 2] = x.Uv.X; mesh.TexCoords[v * 2 + 1] = x.Uv.Y;
+            mesh.TexCoords2[v * 2] = x.Bone; mesh.TexCoords2[v * 2 + 1] = x.Detail;
+            mesh.Colors[v * 4] = (byte)x.Rgba; mesh.Colors[v * 4 + 1] = (byte)(x.Rgba >> 8); mesh.Colors[v * 4 + 2] = (byte)(x.Rgba >> 16); mesh.Colors[v * 4 + 3] = (byte)(x.Rgba >> 24);
+        }
+        if (indexed && vertices.Count > 0)
+        {
+            mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort)));
+            for (int i = 0; i < indices.Length; i++) mesh.Indices[i] = indices[i];
         }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;

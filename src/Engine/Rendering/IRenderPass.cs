@@ -21,4 +21,6 @@ public sealed class WindowHost
     public int Height { get; internal set; }
     /// <summary>False when audio could not be opened.</summary>
     public bool AudioAvailable { get; internal set; }
+    /// <summary>Asks for a borderless window over the whole screen; the runner applies it before the next frame.</summary>
+    public bool Fullscreen { get; set; }
 }

@@ -48,17 +48,20 @@ public sealed class MeshData
     }
 
     /// <summary>The shape's triangles; <paramref name="low"/> uses fewer segments for small parts of models.</summary>
-    public static MeshData Build(MeshShape shape, bool low = false)
+    public static MeshData Build(MeshShape shape, bool low = false) => Build(shape, low ? 1 : 0);
+
+    /// <summary>The shape's triangles at a level of detail: 0 full, 1 for parts of models, 2 for models seen from afar.</summary>
+    public static MeshData Build(MeshShape shape, int detail)
     {
         var m = new MeshData();
         switch (shape)
         {
             case MeshShape.Box: m.AddBox(); break;
-            case MeshShape.Sphere: if (low) m.AddSphere(0.5f, 0f, 6, 8); else m.AddSphere(0.5f, 0f, 12, 16); break;
-            case MeshShape.Capsule: m.AddCapsule(low ? 8 : 16); break;
-            case MeshShape.Cylinder: m.AddCylinder(0.5f, 0.5f, low ? 8 : 16); break;
+            case MeshShape.Sphere: if (detail >= 2) m.AddSphere(0.5f, 0f, 4, 6); else if (detail == 1) m.AddSphere(0.5f, 0f, 6, 8); else m.AddSphere(0.5f, 0f, 12, 16); break;
+            case MeshShape.Capsule: m.AddCapsule(detail >= 2 ? 6 : detail == 1 ? 8 : 16); break;
+            case MeshShape.Cylinder: m.AddCylinder(0.5f, 0.5f, detail >= 2 ? 6 : detail == 1 ? 8 : 16); break;
             case MeshShape.Plane: m.Quad(new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f), Vector3.UnitY); break;
-            case MeshShape.Cone: m.AddCylinder(0.5f, 0f, 16); break;
+            case MeshShape.Cone: m.AddCylinder(0.5f, 0f, detail >= 2 ? 6 : detail == 1 ? 8 : 16); break;
             case MeshShape.Ramp: m.AddRamp(); break;
             case MeshShape.Roof: m.AddRoof(); break;
         }
@@ -102,7 +105,7 @@ public sealed class MeshData
     private void AddCapsule(int segments)
     {
         // Hemispheres of radius 0.5 at y = ±0.5 joined by a cylinder wall.
-        AddSphere(0.5f, 0.5f, segments == 16 ? 12 : 6, segments);
+        AddSphere(0.5f, 0.5f, segments == 16 ? 12 : segments == 8 ? 6 : 4, segments);
         for (int j = 0; j < segments; j++)
         {
             float p0 = 2 * MathF.PI * j / segments, p1 = 2 * MathF.PI * (j + 1) / segments;

@@ -23,12 +23,17 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
     internal readonly List<ParticleSystem> particles = new();
     internal readonly List<ModelBatch> models = new();
     public const int MaxModelBones = 32;
+    /// <summary>Beyond this distance (metres from the camera to a model's nearest bound) the coarse mesh is drawn.</summary>
+    public const float FarModelDistance = 9f;
     private readonly Vector4[] planes = new Vector4[6];
 
     public int RenderOrder => 10;
     /// <summary>Meshes drawn in the last frame (after culling).</summary>
     public int DrawnLastFrame { get; private set; }
     public int RendererCount { get; private set; }
+    /// <summary>Triangles submitted in the last frame.</summary>
+    public int TrianglesLastFrame { get; private set; }
+    private int triangles;
 
     internal void Add(MeshRenderer r)
     {
@@ -49,6 +54,7 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
     // Real time between drawn frames, reported when the world closes.
     private readonly System.Diagnostics.Stopwatch clock = new();
     private readonly List<double> frameMs = new(4096);
+    private readonly List<int> drawCalls = new(4096);
     private double lastFrameAt = -1;
 
     /// <summary>Median and 99th-percentile real time between the frames drawn so far, in milliseconds.</summary>
@@ -60,11 +66,29 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
         return (sorted.Length, sorted[sorted.Length / 2], sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))]);
     }
 
+    /// <summary>Median and largest number of meshes drawn per frame over the frames measured.</summary>
+    public (int Median, int Max) DrawCalls()
+    {
+        if (drawCalls.Count == 0) return (DrawnLastFrame, DrawnLastFrame);
+        var sorted = drawCalls.ToArray();
+        Array.Sort(sorted);
+        return (sorted[sorted.Length / 2], sorted[^1]);
+    }
+
+    /// <summary>Forgets the frames measured so far (a benchmark starts measuring once its scene is staged).</summary>
+    public void ResetFrameLog()
+    {
+        frameMs.Clear();
+        drawCalls.Clear();
+        lastFrameAt = -1;
+    }
+
     public override void OnDetached()
     {
         var (n, median, p99) = FrameTimes();
+        var (calls, maxCalls) = DrawCalls();
         if (n >= 30)
-            World.Log.Info(FormattableString.Invariant($"Rendered {n} frames: median {median:0.0} ms ({1000 / median:0} fps), p99 {p99:0.0} ms; {DrawnLastFrame} draw calls in the last frame"));
+            World.Log.Info(FormattableString.Invariant($"Rendered {n} frames: median {median:0.0} ms ({1000 / median:0} fps), p99 {p99:0.0} ms; draw calls per frame: median {calls}, max {maxCalls}"));
     }
 
     public void Render(RenderFrame frame)
@@ -100,6 +124,7 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
 
         float lastScale = float.NaN, lastEmission = float.NaN;
         int drawn = 0;
+        triangles = 0;
         string root = World.Content.Root;
         drawn += DrawModels(pos, sunDir, new Vector3(sc.r, sc.g, sc.b) * si, sky, root);
         Rlgl.EnableShader(shader.Id);
@@ -121,12 +146,15 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
                 if (r.emission != lastEmission) { lastEmission = r.emission; Raylib.SetShaderValue(shader, GpuResources.LocEmission, lastEmission, ShaderUniformDataType.Float); }
                 mat.Maps[(int)MaterialMapIndex.Albedo].Color = Draw.ToRaylib(r.color);
                 Raylib.DrawMesh(mesh, mat, GpuResources.ToRaylib(m));
+                triangles += mesh.TriangleCount;
                 drawn++;
             }
         }
         foreach (var r in moved) { Remove(r); Add(r); }
         moved.Clear();
         DrawnLastFrame = drawn;
+        TrianglesLastFrame = triangles;
+        if (Time.frameCount > 10 && drawCalls.Count < 100_000) drawCalls.Add(drawn);
 
         DrawParticles();
         Raylib.EndMode3D();
@@ -149,10 +177,14 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
             if (m.gpu is null) { m.gpu = GpuResources.ModelMesh(m); lock (released) drawnModels.Add(m); }
             var centre = m.transform.position;
             if (!Visible(Matrix4x4.CreateScale(m.boundsRadius) * Matrix4x4.CreateTranslation(centre))) continue;
+            bool far = Vector3.Distance(centre, viewPos) - m.boundsRadius > FarModelDistance;
+            if (far && m.gpuFar is null) m.gpuFar = GpuResources.ModelMesh(m, far: true);
             for (int i = 0; i < m.bones.Count; i++) m.boneMatrices[i] = GpuResources.ToRaylib(m.bones[i].LocalToWorld);
             Rlgl.EnableShader(shader.Id);
             fixed (Matrix4x4* bm = m.boneMatrices) Rlgl.SetUniformMatrices(GpuResources.LocModelBones, bm, m.boneMatrices.Length);
-            Raylib.DrawMesh((Mesh)m.gpu, mat, Matrix4x4.Identity);
+            var gpuMesh = (Mesh)(far ? m.gpuFar! : m.gpu);
+            Raylib.DrawMesh(gpuMesh, mat, Matrix4x4.Identity);
+            triangles += gpuMesh.TriangleCount;
             drawn++;
         }
         return drawn;
@@ -166,9 +198,11 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
         lock (released)
         {
             if (m.gpu is Mesh mesh) released.Add(mesh);
+            if (m.gpuFar is Mesh farMesh) released.Add(farMesh);
             drawnModels.Remove(m);
         }
         m.gpu = null;
+        m.gpuFar = null;
     }
 
     /// <summary>Frees the meshes of every model drawn so far (the window is closing).</summary>
@@ -177,7 +211,10 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
         FreeReleased();
         lock (released)
             foreach (var m in drawnModels)
+            {
                 if (m.gpu is Mesh mesh) { Raylib.UnloadMesh(mesh); m.gpu = null; }
+                if (m.gpuFar is Mesh farMesh) { Raylib.UnloadMesh(farMesh); m.gpuFar = null; }
+            }
         drawnModels.Clear();
     }
 

@@ -25,10 +25,10 @@ public static class WindowRunner
         if (problem is not null) throw new InvalidOperationException(problem);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(options.Uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be created (no usable OpenGL display).");
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
         Raylib.SetExitKey(KeyboardKey.Null);
 
         var host = new WindowHost { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() };
@@ -45,10 +45,13 @@ public static class WindowRunner
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = (float)(now - last);
                 last = now;
+                if (host.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
                 host.Width = Raylib.GetScreenWidth();
                 host.Height = Raylib.GetScreenHeight();
 
+                double t0 = clock.Elapsed.TotalMilliseconds;
                 world.Step(dt);
+                double t1 = clock.Elapsed.TotalMilliseconds;
                 var input = world.FindSystem<InputSystem>()?.Source as RaylibInput;
                 input?.Pump();
 
@@ -58,7 +61,14 @@ public static class WindowRunner
                 using (world.Enter()) RenderPasses(world, new RenderFrame(host.Width, host.Height, dt), input);
                 // Read the frame back before it is presented; the back buffer is undefined after the swap.
                 if (lastFrame && options.ScreenshotPath is not null) SaveScreenshot(options.ScreenshotPath);
+                double t2 = clock.Elapsed.TotalMilliseconds;
                 Raylib.EndDrawing();
+                if (options.Timings is { } timings)
+                {
+                    timings.StepMs.Add(t1 - t0);
+                    timings.DrawMs.Add(t2 - t1);
+                    timings.PresentMs.Add(clock.Elapsed.TotalMilliseconds - t2);
+                }
                 frame++;
                 if (lastFrame) break;
             }
@@ -67,6 +77,11 @@ public static class WindowRunner
         {
             if (host.AudioAvailable) Raylib.CloseAudioDevice();
             GpuResources.Release(); // GPU objects die with the window; a later window makes its own
+            if (world.FindSystem<InputSystem>() is { Source: RaylibInput windowInput } inputSystem)
+            {
+                windowInput.Dispose();
+                inputSystem.Source = null;
+            }
             Raylib.CloseWindow();
         }
     }

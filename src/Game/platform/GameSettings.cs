@@ -18,6 +18,17 @@ public sealed class GameSettings
     public string BackendUrl { get; set; } = "http://127.0.0.1:5080/";
     /// <summary>Backend title identifier carried by every request.</summary>
     public string TitleId { get; set; } = "HOLDOUT";
+    /// <summary>The lobby presses the battle control by itself once connected, the first time only (scripts, quick play).</summary>
+    public bool QuickMatch { get; set; }
+    /// <summary>The maker's web page, opened from the launcher.</summary>
+    public string WebPage { get; set; } = "https://holdout-game.example/";
+    /// <summary>The game's page on a social network, opened from the launcher.</summary>
+    public string SocialPage { get; set; } = "https://social.example/holdoutgame";
+
+    /// <summary>Controls of the local player's avatar: "keyboard" (keys and mouse) or "touch" (on-screen pad and buttons).</summary>
+    public string Controls { get; set; } = "keyboard";
+    /// <summary>Where the password is kept: "auto", "secret-service" or "file".</summary>
+    public string CredentialStore { get; set; } = "auto";
 
     /// <summary>Reads the "Game" section; missing keys keep their defaults.</summary>
     public static GameSettings From(IConfiguration config)

@@ -30,6 +30,12 @@ public static class Net
     /// <summary>The room service's clock in seconds, the same on every member.</summary>
     public static double ServerTime => Client is { IsTimeSynced: true } c ? c.ServerTime : World.Current.Clock.timeAsDouble;
 
+    /// <summary>Actor number of the member whose networked call is being handled (this client's inside its own send); 0 outside a handler or a room.</summary>
+    public static int CallSender => System.CallSender;
+
+    /// <summary>Whether the networked call being handled comes from a member that acts for the room (see <see cref="NetSystem.CallFromHost"/>).</summary>
+    public static bool CallFromHost() => System.CallFromHost();
+
     /// <summary>Creates a networked object owned by this client on every member; returns it at once (null when the template is unknown).</summary>
     public static SceneObject? NetSpawn(string templatePath, Vector3 position, Quaternion rotation) =>
         System.Spawn(templatePath, position, rotation, roomObject: false);

@@ -75,7 +75,13 @@ public sealed class NetIdentity : Component
     /// <summary>Sends a networked call by operation name (see <see cref="NetCallAttribute"/>).</summary>
     public void Call(string name, CallTarget target, params object?[] args) => World.GetSystem<NetSystem>().Call(this, name, target, args ?? Array.Empty<object?>());
 
-    protected override void OnCreated() => EnsureBound();
+    protected override void OnCreated()
+    {
+        // A scene object binds once its scene has loaded (or when first used), so that a persistent
+        // object with the same authored view, brought back by a second load, can remove the newcomer first.
+        if (World.GetSystem<NetSystem>().Pending is null && sceneObject.Scene is { isLoaded: false }) return;
+        EnsureBound();
+    }
 
     protected override void OnDestroyed()
     {

@@ -23,6 +23,7 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
     private int nextView = 1;
     private double streamClock;
     private bool loadingLevel;
+    private readonly HashSet<int> formerHosts = new();
 
     internal readonly record struct SpawnContext(int ViewNumber, int OwnerActor, bool RoomObject);
     internal SpawnContext? Pending { get; private set; }
@@ -220,6 +221,7 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
 
     void IRoomObjectEvents.OnMemberLeaving(int actor)
     {
+        if (client?.CurrentRoom is { } room && room.HostActor == actor) formerHosts.Add(actor);
         foreach (var id in views.Values.ToList())
             if (!id.IsDestroyed && !id.IsRoomObject && id.CreatorActor == actor) SceneObject.Destroy(id.sceneObject);
     }
@@ -230,6 +232,7 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
         foreach (var id in views.Values.ToList())
             if (!id.IsDestroyed && id.ViewNumber >= Wire.ViewBlock) SceneObject.Destroy(id.sceneObject);
         nextView = 1;
+        formerHosts.Clear();
     }
 
     // ---- calls ----
@@ -245,7 +248,23 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
         bool inRoom = client is { InRoom: true };
         bool isHost = !inRoom || client!.IsHost;
         if (inRoom && !(target == CallTarget.Host && isHost)) client!.SendCall(id.ViewNumber, target, name, args);
-        if (target.IncludesSender() || (target == CallTarget.Host && isHost)) Dispatch(id, name, args);
+        if (target.IncludesSender() || (target == CallTarget.Host && isHost))
+            Dispatch(id, name, args, inRoom ? client!.LocalParticipant.ActorNumber : 0);
+    }
+
+    /// <summary>Actor number of the member whose call is being handled (this client's inside its own send); 0 outside a handler or a room.</summary>
+    public int CallSender { get; private set; }
+
+    /// <summary>
+    /// Whether the call being handled comes from a member that acts for the room: the host, a member
+    /// that was host before (its kept calls are replayed after a host change), or a member already gone
+    /// when its kept call is replayed to this client. True outside a room.
+    /// </summary>
+    public bool CallFromHost()
+    {
+        if (client?.CurrentRoom is not { } room) return true;
+        int s = CallSender;
+        return s == room.HostActor || formerHosts.Contains(s) || room.GetMember(s) is null;
     }
 
     void IRoomObjectEvents.OnCall(int senderActor, int viewId, CallTarget target, string name, object?[] args)
@@ -261,10 +280,18 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
             World.Log.Warning($"Call \"{name}\" for view {viewId} dropped: addressed to the host, and this client is not");
             return;
         }
-        Dispatch(id, name, args);
+        Dispatch(id, name, args, senderActor);
     }
 
-    private void Dispatch(NetIdentity id, string name, object?[] args)
+    private void Dispatch(NetIdentity id, string name, object?[] args, int sender)
+    {
+        int outer = CallSender;
+        CallSender = sender;
+        try { DispatchToComponent(id, name, args); }
+        finally { CallSender = outer; }
+    }
+
+    private void DispatchToComponent(NetIdentity id, string name, object?[] args)
     {
         var obj = id.sceneObject;
         foreach (var c in obj.Components)

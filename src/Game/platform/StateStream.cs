@@ -52,6 +52,22 @@ public sealed class StateStream
         written++;
     }
 
+    // Typed writes: the same encoding as Write(object), without boxing on the owner's per-tick path.
+    public void Write(int value) { Begin(ValueTag.Int).I32(value); }
+    public void Write(float value) { Begin(ValueTag.Float).F32(value); }
+    public void Write(Vector3 value) { Begin(ValueTag.Vector3).Vec3(value); }
+    public void Write(Quaternion value) { Begin(ValueTag.Quaternion).Quat(value); }
+
+    private PacketWriter Begin(ValueTag tag)
+    {
+        if (!IsWriting) throw new InvalidOperationException("the stream is being read");
+        written++;
+        return writer.U8((byte)tag);
+    }
+
+    /// <summary>Bytes written in this tick.</summary>
+    public int WrittenBytes => IsWriting ? writer.Span.Length - 2 : 0;
+
     /// <summary>Reads the next value in the order the owner wrote them.</summary>
     public object? Read()
     {

@@ -16,7 +16,7 @@ public sealed class LocalServices : IAsyncDisposable
     /// <summary>What the game should connect to.</summary>
     public GameSettings Settings { get; }
 
-    public static string SettingsHelp => RealtimeLauncher.SettingsHelp + Environment.NewLine + BackendLauncher.SettingsHelp;
+    public static string SettingsHelp => RealtimeLauncher.SettingsHelp + Environment.NewLine + DirectoryLauncher.SettingsHelp + Environment.NewLine + BackendLauncher.SettingsHelp;
 
     public static Task<LocalServices> StartIfNeededAsync(IConfiguration config, string dataFolder) => StartAsync(config, dataFolder, forceAll: false);
 
@@ -33,8 +33,10 @@ public sealed class LocalServices : IAsyncDisposable
             {
                 throw new ServiceStartException($"the data folder {dataFolder} cannot hold the room token secret: {e.Message}", e);
             }
-            if (await RealtimeLauncher.StartAsync(config, services.Settings, dataFolder, forceAll, secret) is { } rt) services.running.Add(rt);
-            if (await BackendLauncher.StartAsync(config, services.Settings, dataFolder, forceAll, secret) is { } be) services.running.Add(be);
+            // A service turned off here runs elsewhere: room nodes and backend nodes are scaled apart.
+            bool realtime = Enabled(config, "Realtime"), backend = Enabled(config, "Backend");
+            if (realtime && await RealtimeLauncher.StartAsync(config, services.Settings, dataFolder, forceAll, secret) is { } rt) services.running.Add(rt);
+            if (backend && await BackendLauncher.StartAsync(config, services.Settings, dataFolder, forceAll, secret) is { } be) services.running.Add(be);
         }
         catch
         {
@@ -43,6 +45,13 @@ public sealed class LocalServices : IAsyncDisposable
         }
         return services;
     }
+
+    private static bool Enabled(IConfiguration config, string section) => config[section + ":Enabled"] switch
+    {
+        null or "" => true,
+        var v when bool.TryParse(v, out bool on) => on,
+        var v => throw new ServiceStartException($"{section}:Enabled must be true or false, not '{v}'"),
+    };
 
     public async ValueTask DisposeAsync()
     {

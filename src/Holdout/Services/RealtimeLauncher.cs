@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net.Sockets;
 using Holdout.Game;
+using Holdout.Realtime.Redis;
 using Holdout.Realtime.Server;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
@@ -96,6 +97,14 @@ internal static class RealtimeLauncher
             loggerFactory.Dispose();
             throw new ServiceStartException($"the room service cannot listen on {options.BindAddress}:{options.Port}: {e.Message}", e);
         }
+        RedisRoomDirectory? directory;
+        try { directory = DirectoryLauncher.Start(section, options, server, loggerFactory); }
+        catch
+        {
+            server.Dispose();
+            loggerFactory.Dispose();
+            throw;
+        }
         settings.RealtimePort = server.Port;
         if (settings.RealtimeHost is "0.0.0.0" or "") settings.RealtimeHost = "127.0.0.1";
 
@@ -106,7 +115,7 @@ internal static class RealtimeLauncher
             var period = TimeSpan.FromSeconds(statsSeconds);
             stats = new Timer(_ => Console.WriteLine("room service: " + server.Counters), null, period, period);
         }
-        return Task.FromResult<IAsyncDisposable?>(new Running(server, loggerFactory, stats));
+        return Task.FromResult<IAsyncDisposable?>(new Running(server, directory, loggerFactory, stats));
     }
 
     private static bool PortInUse(string address, int port)
@@ -121,11 +130,13 @@ internal static class RealtimeLauncher
         catch (SocketException) { return true; }
     }
 
-    private sealed class Running(RoomServer server, ILoggerFactory logging, Timer? stats) : IAsyncDisposable
+    private sealed class Running(RoomServer server, RedisRoomDirectory? directory, ILoggerFactory logging, Timer? stats) : IAsyncDisposable
     {
         public async ValueTask DisposeAsync()
         {
             if (stats is not null) await stats.DisposeAsync();
+            // Leaving the directory first: no node sends players here while the server closes.
+            if (directory is not null) await directory.DisposeAsync();
             server.Dispose();
             logging.Dispose();
         }

@@ -34,7 +34,7 @@ public enum ClientState { Disconnected, Connecting, Connected, Joining, InRoom, 
 /// queued; <see cref="Poll"/>, called on the game's main thread, applies them to the room state and
 /// raises the callbacks there. Sends go out at once.
 /// </summary>
-public sealed class RoomClient : ILiteNetEventListener, IDisposable
+public sealed partial class RoomClient : ILiteNetEventListener, IDisposable
 {
     private readonly RoomClientSettings settings;
     private readonly RoomTransport net;
@@ -114,8 +114,13 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     public string? LastDisconnectReason { get; private set; }
 
     /// <summary>The server's clock in seconds, the same on every member; NaN before the first sync.</summary>
-    public double ServerTime => LocalSeconds + Volatile.Read(ref timeOffset);
-    public bool IsTimeSynced => !double.IsNaN(Volatile.Read(ref timeOffset));
+    public double ServerTime => SharedClock?.Invoke() ?? LocalSeconds + Volatile.Read(ref timeOffset);
+    public bool IsTimeSynced => SharedClock is not null || !double.IsNaN(Volatile.Read(ref timeOffset));
+    /// <summary>
+    /// Replaces the service's synchronised clock (seconds): tests that step their worlds give every
+    /// client the same stepped clock so countdowns and timed waves move with the steps.
+    /// </summary>
+    public Func<double>? SharedClock { get; set; }
     private double LocalSeconds => local.Elapsed.TotalSeconds;
 
     public void AddCallbackTarget(IRoomCallbacks target) { if (!callbacks.Contains(target)) callbacks.Add(target); }
@@ -133,25 +138,32 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             if (!ok) throw new SocketException((int)SocketError.AddressNotAvailable);
             started = true;
         }
+        State = ClientState.Connecting;
+        LastDisconnectReason = null;
+        ConnectPeer(settings.Host, settings.Port);
+        if (peer is null) State = ClientState.Disconnected;
+        Flush();
+    }
+
+    /// <summary>Starts a connection with the authentication values; a failure to start is queued as a disconnection.</summary>
+    private void ConnectPeer(string host, int port)
+    {
         var data = new NetDataWriter();
         var w = new ConnectRequest(settings.AppId, settings.AppVersion, settings.Region,
             CustomAuth?.Values.GetValueOrDefault("username") ?? "", CustomAuth?.Values.GetValueOrDefault("token") ?? "", Nickname).Write(new PacketWriter());
         sentNickname = Nickname;
         data.Put(w.ToArray());
-        State = ClientState.Connecting;
-        LastDisconnectReason = null;
-        peer = net.Connect(settings.Host, settings.Port, data);
-        if (peer is null)
-        {
-            State = ClientState.Disconnected;
-            inbox.Enqueue(new Incoming(null, "cannot connect to " + settings.Host + ":" + settings.Port, false));
-        }
-        Flush();
+        nodeHost = host;
+        nodePort = port;
+        NodeAddress = host + ":" + port;
+        peer = net.Connect(host, port, data);
+        if (peer is null) inbox.Enqueue(new Incoming(null, "cannot connect to " + host + ":" + port, false));
     }
 
     public void Disconnect()
     {
         if (State == ClientState.Disconnected) return;
+        CancelRedirect();
         if (peer is not null) net.DisconnectPeer(peer);
         Flush();
     }
@@ -179,15 +191,15 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     // ---- lobby and rooms ----
 
     public void JoinLobby() => Send(new JoinLobbyMsg());
-    public void JoinRandom() { State = ClientState.Joining; Send(new JoinRandomMsg()); }
-    public void JoinRoom(string name) { State = ClientState.Joining; Send(new JoinRoomMsg(name)); }
+    public void JoinRandom() { State = ClientState.Joining; SendOperation(Operation.JoinRandom, new JoinRandomMsg()); }
+    public void JoinRoom(string name) { State = ClientState.Joining; SendOperation(Operation.JoinRoom, new JoinRoomMsg(name)); }
 
     public void CreateRoom(string name, RoomSettings? options = null)
     {
         options ??= new RoomSettings();
         State = ClientState.Joining;
         Interlocked.Increment(ref inFlightCreate);
-        Send(new CreateRoomMsg(name, options.Visible, options.Open, options.MaxMembers));
+        SendOperation(Operation.CreateRoom, new CreateRoomMsg(name, options.Visible, options.Open, options.MaxMembers));
     }
 
     /// <summary>Leaves the room; the flag asks to stay an inactive member (rooms here keep none, so the member's objects go at once).</summary>
@@ -248,7 +260,9 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
         {
             // A stream tick is superseded by the next one: over the budget it is skipped, not queued.
             if (paced.Count > 0 || !TakeToken()) { streamsSkipped++; return; }
-            peer.Send(StreamMsg.Write(writer, viewId, values).Span, DeliveryMethod.Sequenced);
+            var span = StreamMsg.Write(writer, viewId, values).Span;
+            Interlocked.Add(ref bytesSent, span.Length);
+            peer.Send(span, DeliveryMethod.Sequenced);
         }
         Flush();
     }
@@ -266,6 +280,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
         lock (sendGate)
         {
             var packet = message.Write(writer).Span;
+            Interlocked.Add(ref bytesSent, packet.Length);
             if (paced.Count == 0 && TakeToken()) peer.Send(packet, DeliveryMethod.ReliableOrdered);
             else paced.Enqueue(packet.ToArray());
         }
@@ -315,6 +330,14 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
         }
     }
 
+    private long bytesSent, bytesReceived;
+
+    /// <summary>Message bytes handed to the transport so far (its own headers not included).</summary>
+    public long BytesSent => Interlocked.Read(ref bytesSent);
+
+    /// <summary>Message bytes received so far (the transport's own headers not included).</summary>
+    public long BytesReceived => Interlocked.Read(ref bytesReceived);
+
     private void Flush()
     {
         if (!settings.ManualMode && started) net.TriggerUpdate();
@@ -326,12 +349,14 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer p)
     {
+        if (p == abandonedPeer) return;
         inbox.Enqueue(new Incoming(null, null, true));
         for (int i = 0; i < 4; i++) SendTimeRequest(p);
     }
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer p, DisconnectInfo info)
     {
+        if (p == abandonedPeer) return;
         string reason = info.Reason.ToString();
         if (info.AdditionalData is { AvailableBytes: > 0 } extra)
         {
@@ -344,6 +369,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer p, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {
         var span = new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
+        Interlocked.Add(ref bytesReceived, span.Length);
         if (span.Length >= 2 && span[1] == (byte)MessageKind.TimeReply)
         {
             try
@@ -397,6 +423,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             handled++;
             if (e.Connected)
             {
+                if (ArrivedAfterRedirect()) continue;
                 State = ClientState.Connected;
                 // What was set while connecting did not go out yet.
                 if (LocalParticipant.Nickname != sentNickname) SendNickname(LocalParticipant.Nickname);
@@ -405,6 +432,7 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             }
             else if (e.DisconnectReason is { } reason)
             {
+                if (RedirectFailed()) continue;
                 bool hadRoom = CurrentRoom is not null;
                 State = ClientState.Disconnected;
                 InLobby = false;
@@ -454,12 +482,15 @@ public sealed class RoomClient : ILiteNetEventListener, IDisposable
             case MessageKind.JoinedLobby:
                 JoinedLobbyMsg.Read(ref r);
                 InLobby = true;
-                Raise(c => c.OnLobbyJoined());
+                if (!TakeLobbyRejoin()) Raise(c => c.OnLobbyJoined());
+                break;
+            case MessageKind.Redirect:
+                FollowRedirect(RedirectMsg.Read(ref r));
                 break;
             case MessageKind.RoomList:
             {
                 var list = RoomListMsg.Read(ref r).Rooms
-                    .Select(x => new RoomEntry(x.Name, x.Open, x.Visible, x.Removed, x.MemberCount, x.MaxMembers)).ToList();
+                    .Select(x => new RoomEntry(x.Name, x.Open, x.Visible, x.Removed, x.MemberCount, x.MaxMembers, x.Level)).ToList();
                 Raise(c => c.OnRoomListChanged(list));
                 break;
             }

@@ -203,8 +203,8 @@ public readonly record struct JoinedLobbyMsg : IMessage<JoinedLobbyMsg>
     public static JoinedLobbyMsg Read(ref PacketReader r) { r.End(); return default; }
 }
 
-/// <summary>One room of a room list.</summary>
-public readonly record struct RoomListing(string Name, bool Open, bool Visible, bool Removed, byte MemberCount, byte MaxMembers);
+/// <summary>One room of a room list; <see cref="Level"/> is the scene its host loaded, empty before that.</summary>
+public readonly record struct RoomListing(string Name, bool Open, bool Visible, bool Removed, byte MemberCount, byte MaxMembers, string Level = "");
 
 /// <summary>Rooms that appeared, changed or went (<see cref="RoomListing.Removed"/>).</summary>
 public sealed record RoomListMsg(IReadOnlyList<RoomListing> Rooms) : IMessage<RoomListMsg>
@@ -218,7 +218,7 @@ public sealed record RoomListMsg(IReadOnlyList<RoomListing> Rooms) : IMessage<Ro
         for (int i = 0; i < n; i++)
         {
             var x = Rooms[i];
-            w.Str(x.Name).Bool(x.Open).Bool(x.Visible).Bool(x.Removed).U8(x.MemberCount).U8(x.MaxMembers);
+            w.Str(x.Name).Bool(x.Open).Bool(x.Visible).Bool(x.Removed).U8(x.MemberCount).U8(x.MaxMembers).Str(x.Level ?? "");
         }
         return w;
     }
@@ -229,7 +229,7 @@ public sealed record RoomListMsg(IReadOnlyList<RoomListing> Rooms) : IMessage<Ro
         // Each entry takes at least 7 bytes: a count beyond what the packet holds is refused before allocating.
         if (n * 7 > r.Remaining) throw new ProtocolException("packet is truncated");
         var list = new RoomListing[n];
-        for (int i = 0; i < n; i++) list[i] = new RoomListing(r.Str(), r.Bool(), r.Bool(), r.Bool(), r.U8(), r.U8());
+        for (int i = 0; i < n; i++) list[i] = new RoomListing(r.Str(), r.Bool(), r.Bool(), r.Bool(), r.U8(), r.U8(), r.Str());
         r.End();
         return new RoomListMsg(list);
     }

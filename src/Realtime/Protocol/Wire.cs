@@ -6,7 +6,7 @@ namespace Holdout.Realtime.Protocol;
 /// </summary>
 public static class Wire
 {
-    public const byte Version = 1;
+    public const byte Version = 2;
 
     /// <summary>View numbers of networked objects are allocated in blocks of this size per actor number; smaller numbers are authored scene objects.</summary>
     public const int ViewBlock = 1_000_000;
@@ -33,6 +33,8 @@ public enum MessageKind : byte
     Call = 13,
     Stream = 14,
     SetRoomFlags = 15,
+    /// <summary>The next operation was sent here by another node: carry it out on this one.</summary>
+    Arrived = 16,
 
     TimeReply = 64,
     JoinedLobby = 65,
@@ -53,6 +55,8 @@ public enum MessageKind : byte
     LeftRoom = 80,
     RoomFlags = 81,
     Welcome = 82,
+    /// <summary>The operation belongs on another node: reconnect there and send it again.</summary>
+    Redirect = 83,
 }
 
 /// <summary>Which request an <see cref="MessageKind.OperationFailed"/> answers.</summary>
@@ -67,6 +71,10 @@ public static class FailureCode
     public const int RoomFull = 4;
     public const int RoomClosed = 5;
     public const int RoomNotFound = 6;
+    /// <summary>The node that holds the room could not be reached.</summary>
+    public const int NodeUnreachable = 7;
+    /// <summary>Another operation of the member is still being carried out.</summary>
+    public const int Busy = 8;
 }
 
 /// <summary>Type tags of the values that calls, streams and properties carry.</summary>

@@ -12,6 +12,7 @@ public sealed partial class RoomServer
         if (!m.InLobby) { m.InLobby = true; lobby.Add(m); }
         Send(m, new JoinedLobbyMsg().Write(writer), DeliveryMethod.ReliableOrdered);
         Send(m, RoomListPacket(rooms.Values.Where(x => x.Visible).ToList(), removed: false), DeliveryMethod.ReliableOrdered);
+        SendRemoteRooms(m);
     }
 
     private void LeaveLobby(ServerMember m)
@@ -22,6 +23,7 @@ public sealed partial class RoomServer
     /// <summary>Tells the lobby a room changed; hidden rooms only when they go or were just hidden.</summary>
     private void LobbyUpdate(ServerRoom room, bool removed, bool forceSend = false)
     {
+        Publish(room, removed);
         if (lobby.Count == 0) return;
         if (!room.Visible && !forceSend && !removed) return;
         var packet = RoomListPacket(new[] { room }, removed);
@@ -29,6 +31,6 @@ public sealed partial class RoomServer
     }
 
     private byte[] RoomListPacket(IReadOnlyList<ServerRoom> list, bool removed) =>
-        new RoomListMsg(list.Select(r => new RoomListing(r.Name, r.Open, r.Visible, removed, (byte)r.Members.Count, (byte)r.MaxMembers)).ToList())
+        new RoomListMsg(list.Select(r => new RoomListing(r.Name, r.Open, r.Visible, removed, (byte)r.Members.Count, (byte)r.MaxMembers, r.Level)).ToList())
             .Write(writer).ToArray();
 }

@@ -94,6 +94,14 @@ public sealed partial class RoomServer
 
     [ThreadStatic] private static PacketWriter? timeWriter;
 
+    /// <summary>Who may stream a view: scene objects (authored views) belong to the room like room objects, so the host; null for an unknown view.</summary>
+    private static int? StreamOwner(ServerRoom room, int view)
+    {
+        if (view > 0 && view < Wire.ViewBlock) return room.HostActor;
+        if (!room.Objects.TryGetValue(view, out var o)) return null;
+        return o.IsRoomObject ? room.HostActor : o.OwnerActor;
+    }
+
     /// <summary>Relays a well-formed stream from its object's owner; false (nothing sent) when the full path must decide.</summary>
     private bool TryRelayStream(ServerMember m, ReadOnlySpan<byte> data)
     {
@@ -111,8 +119,7 @@ public sealed partial class RoomServer
                 view = StreamMsg.ReadView(ref r);
             }
             catch (ProtocolException) { return false; }
-            if (!room.Objects.TryGetValue(view, out var o)) return true; // created later or just destroyed: nothing to relay
-            int owner = o.IsRoomObject ? room.HostActor : o.OwnerActor;
+            if (StreamOwner(room, view) is not int owner) return true; // created later or just destroyed: nothing to relay
             if (owner != m.Actor) return false;
             StreamRelayMsg.Relay(pending.Writer, m.Actor, data);
             foreach (var x in room.Members)
@@ -214,10 +221,18 @@ public sealed partial class RoomServer
                 string level = LoadLevelMsg.Read(ref r).Level;
                 var room = RequireHost(m, kind);
                 if (room is null) return;
+                bool changed = room.Level != level;
                 room.Level = level;
+                Publish(room, removed: false);
                 Relay(room, m, new LevelMsg(level).Write(writer), DeliveryMethod.ReliableOrdered);
+                // The lobby's list shows each room's level.
+                if (changed) LobbyUpdate(room, removed: false);
                 break;
             }
+            case MessageKind.Arrived:
+                ArrivedMsg.Read(ref r);
+                m.ArrivedByRedirect = true;
+                break;
             case MessageKind.Spawn: HandleSpawn(m, SpawnMsg.Read(ref r), data); break;
             case MessageKind.Destroy:
             {
@@ -244,8 +259,7 @@ public sealed partial class RoomServer
                 int view = StreamMsg.ReadView(ref r);
                 var room = RequireRoom(m, kind);
                 if (room is null) return;
-                if (!room.Objects.TryGetValue(view, out var o)) return; // created later or just destroyed: nothing to relay
-                int owner = o.IsRoomObject ? room.HostActor : o.OwnerActor;
+                if (StreamOwner(room, view) is not int owner) return; // created later or just destroyed: nothing to relay
                 if (owner != m.Actor) { Violation(m, $"streamed view {view}, which it does not own"); return; }
                 // Sent after the lock is released (see OnNetworkReceive): a stream that overtakes a
                 // reliable message is harmless, as the client drops streams outside a room and for

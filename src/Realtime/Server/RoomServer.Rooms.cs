@@ -10,7 +10,9 @@ public sealed partial class RoomServer
     private void JoinRandom(ServerMember m)
     {
         if (m.Room is not null) { Violation(m, "join while in a room"); return; }
+        if (!BeginOperation(m, Operation.JoinRandom, out bool arrived)) return;
         var room = rooms.Values.FirstOrDefault(x => x.Open && x.Visible && x.Members.Count < x.MaxMembers && x.NextActor <= Wire.MaxActor);
+        if (room is null && !arrived && RedirectRandom(m)) return;
         if (room is null) { Fail(m, Operation.JoinRandom, FailureCode.NoRoomAvailable, "no open room is available"); return; }
         Join(m, room);
     }
@@ -19,6 +21,8 @@ public sealed partial class RoomServer
     {
         string name = msg.Name;
         if (m.Room is not null) { Violation(m, "join while in a room"); return; }
+        if (!BeginOperation(m, Operation.JoinRoom, out bool arrived)) return;
+        if (!rooms.ContainsKey(name) && !arrived && RedirectJoin(m, name)) return;
         if (!rooms.TryGetValue(name, out var room)) { Fail(m, Operation.JoinRoom, FailureCode.RoomNotFound, $"room '{name}' does not exist"); return; }
         if (!room.Open) { Fail(m, Operation.JoinRoom, FailureCode.RoomClosed, $"room '{name}' is closed"); return; }
         if (room.Members.Count >= room.MaxMembers || room.NextActor > Wire.MaxActor) { Fail(m, Operation.JoinRoom, FailureCode.RoomFull, $"room '{name}' is full"); return; }
@@ -29,11 +33,18 @@ public sealed partial class RoomServer
     {
         string name = msg.Name;
         if (m.Room is not null) { Violation(m, "create while in a room"); return; }
+        if (!BeginOperation(m, Operation.CreateRoom, out bool arrived)) return;
         if (name.Length == 0 || name.Length > 64) { Fail(m, Operation.CreateRoom, FailureCode.InvalidRequest, "a room name has 1 to 64 characters"); return; }
-        if (rooms.ContainsKey(name)) { Fail(m, Operation.CreateRoom, FailureCode.RoomNameTaken, $"a room named '{name}' exists"); return; }
+        if (rooms.ContainsKey(name) || NameHeldElsewhere(name)) { Fail(m, Operation.CreateRoom, FailureCode.RoomNameTaken, $"a room named '{name}' exists"); return; }
         int max = msg.MaxMembers;
         if (max == 0 || max > options.MaxMembersPerRoom) max = options.MaxMembersPerRoom;
-        var room = new ServerRoom { Name = name, MaxMembers = max, Open = msg.Open, Visible = msg.Visible };
+        if (CreateThroughDirectory(m, name, max, msg.Open, msg.Visible, arrived)) return;
+        CreateAndJoin(m, name, max, msg.Open, msg.Visible);
+    }
+
+    private void CreateAndJoin(ServerMember m, string name, int max, bool open, bool visible)
+    {
+        var room = new ServerRoom { Name = name, MaxMembers = max, Open = open, Visible = visible };
         rooms.Add(name, room);
         Counters.Rooms = rooms.Count;
         logger.LogInformation("Room {Room} created by {User} (max {Max})", name, m.UserId, max);

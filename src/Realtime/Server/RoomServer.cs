@@ -125,7 +125,8 @@ public sealed partial class RoomServer : ILiteNetEventListener, IDisposable
     void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
         logger.LogWarning("Network error {Error} with {Endpoint}", socketError, endPoint);
 
-    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
+        OnProbe(remoteEndPoint, new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes));
     void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
     void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
     void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) { }

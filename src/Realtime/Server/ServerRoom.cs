@@ -17,6 +17,10 @@ internal sealed class ServerMember
     public double Tokens = double.NaN;
     public long RefilledAtTicks;
     public bool Kicked;
+    /// <summary>Its next join or create was sent here by another node: it is not sent on again.</summary>
+    public bool ArrivedByRedirect;
+    /// <summary>A join or create waits for the directory.</summary>
+    public bool AwaitingDirectory;
     public override string ToString() => Room is null ? $"'{UserId}'" : $"'{UserId}' (actor {Actor} in {Room.Name})";
 }
 

@@ -192,4 +192,26 @@ public sealed class NavAgentTests : NavFixture
         Assert.Equal(new Vector3(2, 0, 3), agent.transform.position);
         Assert.True(agent.isOnNavMesh);
     }
+    [Fact]
+    public void An_agent_that_leaves_its_transform_alone_neither_moves_nor_pushes_and_walks_again_from_where_it_was_put()
+    {
+        Floor();
+        var copy = Agent("Copy", new Vector3(0, 0, 0));
+        var walker = Agent("Walker", new Vector3(-1, 0, 0.2f));
+        copy.updatePosition = false;
+        using (world.Enter()) copy.SetDestination(new Vector3(5, 0, 5));
+        // Something else places the copy each frame (a stream); the agent must not fight it.
+        for (int f = 0; f < 30; f++)
+        {
+            copy.transform.position = new Vector3(-2 + f * 0.05f, 0, 0);
+            world.Step(1f / 30);
+            Assert.Equal(new Vector3(-2 + f * 0.05f, 0, 0), copy.transform.position);
+        }
+        Assert.Equal(new Vector3(-1, 0, 0.2f), walker.transform.position);
+
+        copy.updatePosition = true;
+        var trail = Run(6, copy)[0];
+        Assert.True(Flat(trail[0], new Vector3(-0.55f, 0, 0)) < 0.3f, $"resumed at {trail[0]}, not where it was put");
+        Assert.True(Flat(trail[^1], new Vector3(5, 0, 5)) < 0.1f, $"ended at {trail[^1]}");
+    }
 }

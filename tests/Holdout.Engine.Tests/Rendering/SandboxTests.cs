@@ -2,7 +2,7 @@ using System.Numerics;
 using Holdout.Engine.Animation;
 using Holdout.Engine.Content;
 using Holdout.Engine.Rendering;
-using Holdout.Engine.Rendering.Sandbox;
+using Holdout.Samples;
 using Holdout.Tests.Shared;
 
 namespace Holdout.Engine.Tests.Rendering;

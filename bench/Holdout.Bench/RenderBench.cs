@@ -1,0 +1,134 @@
+using System.Globalization;
+using System.Numerics;
+using Holdout.Engine;
+using Holdout.Engine.Rendering;
+using Holdout.Engine.Runtime;
+
+namespace Holdout.Bench;
+
+/// <summary>
+/// Frame time of the real window at 1280×720 with a crowd on screen: loads a scene, adds enemies from a
+/// template in a ring in front of the main camera, runs uncapped (no vsync, no frame cap) and reports the
+/// renderer's frame log: median and p99 frame time and draw calls per frame. Needs a display (Xvfb).
+/// </summary>
+public sealed class RenderBench : IBenchmark
+{
+    public string Name => "render";
+    public string Description => "window frame time at 1280x720 with a crowd of enemies on screen (needs a display, e.g. Xvfb)";
+
+    public Task<int> RunAsync(string[] args)
+    {
+        if (WindowRunner.DisplayProblem() is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return Task.FromResult(3);
+        }
+        string scene = Option(args, "--scene", "Sandbox");
+        string template = Option(args, "--template", "Sandbox/Zombie");
+        int enemies = FrameBench.Arg(args, "--enemies", 40);
+        int frames = FrameBench.Arg(args, "--frames", 900);
+        int warmup = FrameBench.Arg(args, "--warmup", 120);
+
+        using var data = new TempDir();
+        using var world = new World(new WorldOptions { DataFolder = data.Path, Seed = 1 });
+        // A map template alone, seen from a fixed camera (the view of a player in the final wave).
+        if (Option(args, "--map", "") is { Length: > 0 } map)
+        {
+            var eye = Vec(Option(args, "--camera", "4,2.2,-10"));
+            var look = Vec(Option(args, "--look", "4,0.8,-24"));
+            scene = map;
+            world.Scenes.RegisterScene(map, _ =>
+            {
+                SceneObject.Instantiate(map, Vector3.Zero, Quaternion.Identity);
+                var cam = new SceneObject("Main Camera", world) { tag = "MainCamera" };
+                cam.transform.position = eye;
+                cam.transform.LookAt(look);
+                cam.AddComponent<Camera>().farClipPlane = 150;
+            });
+        }
+        world.Scenes.LoadNow(scene);
+        using (world.Enter()) Crowd(world, template, enemies, FrameBench.Arg(args, "--near", 6));
+
+        int frame = 0;
+        var timings = new FrameTimings();
+        world.GetSystem<BenchClock>().OnFrame = () =>
+        {
+            // Measure once the scene has settled (shaders compiled, meshes uploaded).
+            if (++frame != warmup) return;
+            world.GetSystem<SceneRenderer>().ResetFrameLog();
+            timings.Clear();
+        };
+        var shot = Option(args, "--screenshot", "");
+        WindowRunner.Run(world, new RunOptions
+        {
+            Frames = warmup + frames, Width = FrameBench.Arg(args, "--width", 1280), Height = FrameBench.Arg(args, "--height", 720), Uncapped = true,
+            ScreenshotPath = shot.Length > 0 ? shot : null, Timings = timings,
+        });
+
+        var renderer = world.GetSystem<SceneRenderer>();
+        var (n, median, p99) = renderer.FrameTimes();
+        var (calls, maxCalls) = renderer.DrawCalls();
+        Console.WriteLine(FormattableString.Invariant(
+            $"render: scene {scene}, {enemies} x {template} added, 1280x720, {n} frames measured after {warmup}"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"  frame time: median {median:0.00} ms ({1000 / median:0} fps), p99 {p99:0.00} ms; draw calls per frame: median {calls}, max {maxCalls}; {renderer.RendererCount} mesh renderers, {renderer.TrianglesLastFrame} triangles in the last frame"));
+        if (args.Contains("--shapes"))
+        {
+            using (world.Enter())
+            {
+                var tally = new Dictionary<string, (int Parts, int Tris)>();
+                foreach (var m in world.Scenes.FindAll<ModelBatch>())
+                    foreach (var p in m.parts)
+                    {
+                        var key = p.Renderer.mesh.ToString();
+                        var t = tally.GetValueOrDefault(key);
+                        tally[key] = (t.Parts + 1, t.Tris + MeshData.Build(p.Renderer.mesh, low: true).Positions.Count / 3);
+                    }
+                foreach (var (k, v) in tally.OrderByDescending(x => x.Value.Tris)) Console.WriteLine($"  {k}: {v.Parts} parts, {v.Tris} triangles");
+                Console.WriteLine($"  models: {world.Scenes.FindAll<ModelBatch>().Count}");
+                foreach (var g in world.Scenes.FindAll<MeshRenderer>().Where(r => r.isActiveAndEnabled).GroupBy(r => (r.mesh, r.texture, r.color.a < 0.999f)).OrderByDescending(g => g.Count()))
+                    Console.WriteLine($"  renderer {g.Key.mesh}/{g.Key.texture}{(g.Key.Item3 ? " (see-through)" : "")}: {g.Count()}");
+            }
+        }
+        static double Median(List<double> l) { var a = l.ToArray(); Array.Sort(a); return a.Length == 0 ? 0 : a[a.Length / 2]; }
+        Console.WriteLine(FormattableString.Invariant(
+            $"  median split: world step {Median(timings.StepMs):0.00} ms, drawing {Median(timings.DrawMs):0.00} ms, present {Median(timings.PresentMs):0.00} ms"));
+        return Task.FromResult(0);
+    }
+
+    /// <summary>Enemies in rows of eight from <paramref name="near"/> metres in front of the main camera.</summary>
+    private static void Crowd(World world, string template, int count, float near)
+    {
+        var cam = Camera.main ?? throw new InvalidOperationException("the scene has no main camera");
+        var t = cam.transform;
+        var flat = Vector3.Normalize(new Vector3(t.forward.X, 0, t.forward.Z));
+        var right = Vector3.Cross(flat, Vector3.UnitY);
+        for (int i = 0; i < count; i++)
+        {
+            int row = i / 8, col = i % 8;
+            var p = t.position + flat * (near + row * 2.5f) + right * ((col - 3.5f) * 1.6f + (row % 2) * 0.8f);
+            p.Y = 0;
+            var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(flat.X, flat.Z));
+            SceneObject.Instantiate(template, p, rotation);
+        }
+    }
+
+    private static Vector3 Vec(string s)
+    {
+        var p = s.Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        return new Vector3(p[0], p[1], p[2]);
+    }
+
+    private static string Option(string[] args, string name, string fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+
+    /// <summary>Calls back once per frame from inside the world's step.</summary>
+    private sealed class BenchClock : WorldSystem
+    {
+        public Action? OnFrame;
+        public override void BeginFrame() => OnFrame?.Invoke();
+    }
+}

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Globalization;
+using Holdout.Engine;
+
+namespace Holdout.Game;
+
+/// <summary>One wave of a bot match as the hosting bot saw it.</summary>
+public sealed record BotWave(int Wave, int Enemies, int Kills, double Seconds)
+{
+    public override string ToString() => $"wave {Wave}: {Enemies} enemies, {Kills} kills, {Seconds.ToString("0.0", CultureInfo.InvariantCulture)} s";
+}
+
+/// <summary>How a bot match ended.</summary>
+public sealed record BotMatchResult(bool GameOver, IReadOnlyList<BotWave> Waves, IReadOnlyList<(string Name, int Kills)> Kills, int Deaths, double Seconds)
+{
+    private static string F(double v) => v.ToString("0.0", CultureInfo.InvariantCulture);
+
+    public IEnumerable<string> Lines()
+    {
+        foreach (var w in Waves) yield return w.ToString();
+        yield return $"result: game over {(GameOver ? "reached" : "not reached")} after {F(Seconds)} s; kills {string.Join(", ", Kills.Select(k => $"{k.Name} {k.Kills}"))}; deaths {Deaths}";
+    }
+}
+
+/// <summary>
+/// A whole match played by bots only: the first bot hosts a room on a level, the others join, and the
+/// worlds are stepped together with a fixed frame until the host sees the game over (or time runs out).
+/// </summary>
+public sealed class BotMatch : IDisposable
+{
+    private readonly BotSquad squad;
+    private readonly Dictionary<int, int> tableCounts = new();
+    private readonly Dictionary<int, (double Start, int KillsAtStart)> started = new();
+    private readonly List<BotWave> waves = new();
+    private readonly int[] kills, deaths;
+    private readonly bool[] wasDead;
+
+    public BotMatch(GameSettings settings, string dataFolder, int bots, string scene, string? room = null, Action<World>? prepareWorld = null)
+    {
+        squad = new BotSquad(settings, dataFolder) { PrepareWorld = prepareWorld };
+        squad.HostRoom(room ?? "bots-" + Guid.NewGuid().ToString("N")[..8], scene, bots);
+        kills = new int[bots];
+        deaths = new int[bots];
+        wasDead = new bool[bots];
+    }
+
+    public BotSquad Squad => squad;
+
+    /// <summary>Wave lines as they complete.</summary>
+    public event Action<BotWave>? WaveDone;
+
+    /// <summary>Plays until the game over (plus <paramref name="afterGameOver"/> seconds) or <paramref name="maxSeconds"/> of game time.</summary>
+    /// <param name="speed">Game seconds per wall second at most, so that the room service sees a plausible message rate.</param>
+    public BotMatchResult Run(float frame = 1 / 30f, float maxSeconds = 1800, float speed = 8, float afterGameOver = 1)
+    {
+        var wall = Stopwatch.StartNew();
+        double t = 0, overAt = -1;
+        while (t < maxSeconds)
+        {
+            squad.Step(frame);
+            t += frame;
+            Observe(t);
+            if (overAt < 0 && HostWaves() is { isGameOver: true }) overAt = t;
+            if (overAt >= 0 && t - overAt >= afterGameOver) break;
+            double ahead = t / speed - wall.Elapsed.TotalSeconds;
+            if (ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        }
+        var names = squad.Bots.Select((b, i) => (b.Name, kills[i])).ToList();
+        return new BotMatchResult(overAt >= 0, waves, names, deaths.Sum(), overAt >= 0 ? overAt : t);
+    }
+
+    private WavesManager? HostWaves()
+    {
+        var host = squad.Host;
+        if (host is null) return null;
+        using var _ = host.World.Enter();
+        return WavesManager.wavesManager is { IsDestroyed: false } w ? w : null;
+    }
+
+    private void Observe(double t)
+    {
+        for (int i = 0; i < squad.Bots.Count; i++)
+        {
+            if (squad.Bots[i].Stats is not { } s) continue;
+            kills[i] = s.totalKills.amount;
+            if (s.isDeath && !wasDead[i]) deaths[i]++;
+            wasDead[i] = s.isDeath;
+        }
+        var host = squad.Host;
+        if (host is null || HostWaves() is not { } w) return;
+        using var _ = host.World.Enter();
+        if (tableCounts.Count == 0)
+            foreach (var row in w.waves) tableCounts[row.order] = row.amountEnemies;
+        int total = kills.Sum();
+        foreach (var e in SceneObject.FindAll<EnemyController>())
+            if (tableCounts.ContainsKey(e.waveOrder) && !started.ContainsKey(e.waveOrder)) started[e.waveOrder] = (t, total);
+        foreach (var (order, (start, killsAtStart)) in started.ToList())
+        {
+            if (waves.Any(x => x.Wave == order) || w.orderWave <= order) continue;
+            var done = new BotWave(order, tableCounts[order], total - killsAtStart, t - start);
+            waves.Add(done);
+            WaveDone?.Invoke(done);
+        }
+    }
+
+    public void Dispose() => squad.Dispose();
+}

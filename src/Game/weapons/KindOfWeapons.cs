@@ -1,0 +1,8 @@
+namespace Holdout.Game;
+
+public enum KindOfWeapons
+{
+    Gun = 0,
+    ShotGun = 1,
+    Magnum = 2,
+}
