@@ -86,6 +86,8 @@ public sealed class RenderBench : IBenchmark
                     }
                 foreach (var (k, v) in tally.OrderByDescending(x => x.Value.Tris)) Console.WriteLine($"  {k}: {v.Parts} parts, {v.Tris} triangles");
                 Console.WriteLine($"  models: {world.Scenes.FindAll<ModelBatch>().Count}");
+                foreach (var g in world.Scenes.FindAll<MeshRenderer>().Where(r => r.isActiveAndEnabled).GroupBy(r => (r.mesh, r.texture, r.color.a < 0.999f)).OrderByDescending(g => g.Count()))
+                    Console.WriteLine($"  renderer {g.Key.mesh}/{g.Key.texture}{(g.Key.Item3 ? " (see-through)" : "")}: {g.Count()}");
             }
         }
         static double Median(List<double> l) { var a = l.ToArray(); Array.Sort(a); return a.Length == 0 ? 0 : a[a.Length / 2]; }

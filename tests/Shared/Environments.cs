@@ -30,6 +30,10 @@ public static class Needs
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(System.IO.Path.PathSeparator)
             .Any(d => d.Length > 0 && File.Exists(System.IO.Path.Combine(d, "sox"))) ? null : "sox is not installed";
 
+    public static string? XdotoolMissing =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(System.IO.Path.PathSeparator)
+            .Any(d => d.Length > 0 && File.Exists(System.IO.Path.Combine(d, "xdotool"))) ? null : "xdotool is not installed";
+
     public static string? SkipUnlessCi(string? missing) => missing is not null && !InCi ? missing : null;
 }
 
@@ -43,6 +47,12 @@ public sealed class DisplayFactAttribute : FactAttribute
 public sealed class SoxFactAttribute : FactAttribute
 {
     public SoxFactAttribute() => Skip = Needs.SkipUnlessCi(Needs.SoxMissing);
+}
+
+/// <summary>A fact that needs a display and xdotool to send it clicks.</summary>
+public sealed class ClickFactAttribute : FactAttribute
+{
+    public ClickFactAttribute() => Skip = Needs.SkipUnlessCi(Needs.DisplayMissing ?? Needs.XdotoolMissing);
 }
 
 /// <summary>A fact that needs a PostgreSQL server.</summary>

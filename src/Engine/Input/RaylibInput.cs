@@ -10,7 +10,7 @@ namespace Holdout.Engine.Rendering;
 /// pumps events at points inside the frame (<see cref="Pump"/>); what each pump sees is kept and
 /// handed out with the next frame's sample, and a click shorter than a frame still counts.
 /// </summary>
-internal sealed class RaylibInput : IInputSource
+internal sealed class RaylibInput : IInputSource, IDisposable
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] map = BuildMap();
     private static readonly Dictionary<KeyboardKey, Key> reverse = map.ToDictionary(p => p.Raylib, p => p.Key);
@@ -45,6 +45,7 @@ internal sealed class RaylibInput : IInputSource
 
     private readonly InputSample pending = new();
     private bool pumped;
+    private readonly X11Buttons? x11 = X11Buttons.TryOpen();
 
     /// <summary>Processes the window's events now and keeps the presses and releases they bring.</summary>
     public void Pump()
@@ -110,6 +111,13 @@ internal sealed class RaylibInput : IInputSource
             s.MousePressed[b] = Raylib.IsMouseButtonPressed(mb);
             s.MouseReleased[b] = Raylib.IsMouseButtonReleased(mb);
         }
+        if (x11 is not null)
+        {
+            // The server's own events are the one source of the buttons here: the window library folds a
+            // press and release of one batch away, and mixing the two would count some presses twice.
+            x11.Read(Raylib.GetWindowPosition(), new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            x11.Take(s.MouseHeld, s.MousePressed, s.MouseReleased);
+        }
         int touches = Raylib.GetTouchPointCount();
         // Raylib reports the mouse as touch 0 on desktops; only a second finger proves a touch screen.
         if (touches > 1) everTouched = true;
@@ -129,4 +137,6 @@ internal sealed class RaylibInput : IInputSource
     public void SetClipboard(string text) => Raylib.SetClipboardText(text);
 
     public static bool WindowReady => Raylib.IsWindowReady();
+
+    public void Dispose() => x11?.Dispose();
 }

@@ -77,6 +77,11 @@ public static class WindowRunner
         {
             if (host.AudioAvailable) Raylib.CloseAudioDevice();
             GpuResources.Release(); // GPU objects die with the window; a later window makes its own
+            if (world.FindSystem<InputSystem>() is { Source: RaylibInput windowInput } inputSystem)
+            {
+                windowInput.Dispose();
+                inputSystem.Source = null;
+            }
             Raylib.CloseWindow();
         }
     }

@@ -14,6 +14,8 @@ public sealed partial class RoomClient
     private byte[]? pendingOperation;
     private Operation pendingKind;
     private volatile LiteNetPeer? abandonedPeer;
+    private string nodeHost = "";
+    private int nodePort;
     private string? hopFromHost;
     private int hopFromPort;
     private bool hopping, fallingBack, rejoinLobby, lobbyRejoinPending;
@@ -35,9 +37,8 @@ public sealed partial class RoomClient
     {
         var (op, host, port) = redirect;
         if (pendingOperation is null || op != pendingKind || peer is null || hopping || State != ClientState.Joining) return;
-        int colon = NodeAddress.LastIndexOf(':');
-        hopFromHost = NodeAddress[..colon];
-        hopFromPort = int.Parse(NodeAddress.AsSpan(colon + 1), System.Globalization.CultureInfo.InvariantCulture);
+        hopFromHost = nodeHost;
+        hopFromPort = nodePort;
         hopping = true;
         rejoinLobby = InLobby;
         InLobby = false;

@@ -153,6 +153,8 @@ public sealed partial class RoomClient : ILiteNetEventListener, IDisposable
             CustomAuth?.Values.GetValueOrDefault("username") ?? "", CustomAuth?.Values.GetValueOrDefault("token") ?? "", Nickname).Write(new PacketWriter());
         sentNickname = Nickname;
         data.Put(w.ToArray());
+        nodeHost = host;
+        nodePort = port;
         NodeAddress = host + ":" + port;
         peer = net.Connect(host, port, data);
         if (peer is null) inbox.Enqueue(new Incoming(null, "cannot connect to " + host + ":" + port, false));
@@ -488,7 +490,7 @@ public sealed partial class RoomClient : ILiteNetEventListener, IDisposable
             case MessageKind.RoomList:
             {
                 var list = RoomListMsg.Read(ref r).Rooms
-                    .Select(x => new RoomEntry(x.Name, x.Open, x.Visible, x.Removed, x.MemberCount, x.MaxMembers)).ToList();
+                    .Select(x => new RoomEntry(x.Name, x.Open, x.Visible, x.Removed, x.MemberCount, x.MaxMembers, x.Level)).ToList();
                 Raise(c => c.OnRoomListChanged(list));
                 break;
             }
