@@ -178,7 +178,7 @@ internal sealed record GeneratorResult(
 internal static class Pumping
 {
     /// <summary>Longest a member goes without a transport update (acknowledgements, resends, pings).</summary>
-    private const double HousekeepingSeconds = 0.025;
+    private const double HousekeepingSeconds = 0.05;
 
     public sealed class ThreadStats
     {
