@@ -55,7 +55,9 @@ public class SampleSceneTests
         foreach (var c in cs) c.Do(() => TandemPlayer.localPlayerInstance!.GetComponent<PlayerStats>()!.healthPlayer = 1e9f);
 
         var host = cs[0];
-        host.Do(() => WavesManager.wavesManager!.BeginWave());
+        // The countdown starts wave 1, as in a match: a second start beside it would run a second chain of
+        // waves, one wave ahead, that doubles whichever wave it meets (the last one's bosses included).
+        h.RunUntil(() => host.Do(() => SceneObject.Find("Countdown")!.GetComponent<TandemTImer>()!.isStartGame), "the countdown started wave 1", maxSeconds: 25);
         for (int wave = 1; wave <= 8; wave++)
         {
             int w = wave;
