@@ -35,7 +35,10 @@ public sealed class DirectoryTests
 
         dave.Client.LocalParticipant.SetProperties(new Dictionary<string, object?> { ["bullets"] = 30 });
         dave.Client.JoinRoom("Charlie");
+        // Sent while the join is under way: it reaches the room whichever node it was sent to.
+        dave.Client.LocalParticipant.SetProperties(new Dictionary<string, object?> { ["ready"] = true });
         cluster.Until(() => dave.Saw("joined Charlie") && carol.Saw("entered 2"), "dave joins Charlie on n3");
+        cluster.Until(() => carol.Client.CurrentRoom!.GetMember(2)?.Properties.GetValueOrDefault("ready") is true, "carol sees dave's ready flag");
         Assert.Same(n3, cluster.NodeOf(dave));
         Assert.Equal(1, dave.Client.Redirects);
         // The hop is invisible to the game: connected and lobby once, then the join.

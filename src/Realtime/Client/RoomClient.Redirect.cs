@@ -47,6 +47,7 @@ public sealed partial class RoomClient
         peer = null;
         net.DisconnectPeer(old);
         bestRtt = double.MaxValue; // the new node keeps its own clock
+        lock (sendGate) tokens = double.NaN; // and its own send budget for this client
         Redirects++;
         ConnectPeer(host, port);
         Flush();
@@ -69,8 +70,13 @@ public sealed partial class RoomClient
             Fail(pendingKind, FailureCode.NodeUnreachable, "the node that holds the room could not be reached");
             return true;
         }
+        // Behind what waited during the hop, and paced as every reliable message is.
         Send(new ArrivedMsg());
-        lock (sendGate) peer!.Send(pendingOperation!, DeliveryMethod.ReliableOrdered);
+        lock (sendGate)
+        {
+            if (paced.Count == 0 && TakeToken()) peer!.Send(pendingOperation!, DeliveryMethod.ReliableOrdered);
+            else paced.Enqueue(pendingOperation!);
+        }
         Flush();
         return true;
     }

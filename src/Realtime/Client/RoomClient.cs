@@ -281,7 +281,8 @@ public sealed partial class RoomClient : ILiteNetEventListener, IDisposable
         {
             var packet = message.Write(writer).Span;
             Interlocked.Add(ref bytesSent, packet.Length);
-            if (paced.Count == 0 && TakeToken()) peer.Send(packet, DeliveryMethod.ReliableOrdered);
+            // While a redirect's connection is being made, messages wait for the node they are for.
+            if (paced.Count == 0 && !hopping && TakeToken()) peer.Send(packet, DeliveryMethod.ReliableOrdered);
             else paced.Enqueue(packet.ToArray());
         }
         Flush();
@@ -311,7 +312,7 @@ public sealed partial class RoomClient : ILiteNetEventListener, IDisposable
         bool sent = false;
         lock (sendGate)
         {
-            while (peer is not null && paced.Count > 0 && TakeToken())
+            while (peer is not null && !hopping && paced.Count > 0 && TakeToken())
             {
                 peer.Send(paced.Dequeue(), DeliveryMethod.ReliableOrdered);
                 sent = true;

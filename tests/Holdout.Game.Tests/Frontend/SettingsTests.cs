@@ -153,3 +153,30 @@ public sealed class SettingsTests : IDisposable
         Assert.Contains(lines, l => l.StartsWith("No web browser on this machine", StringComparison.Ordinal));
     }
 }
+
+public sealed class MatchMenuSettingsTests : IDisposable
+{
+    private readonly TempFolder data = new();
+
+    public void Dispose() => data.Dispose();
+
+    [Theory]
+    [InlineData("TandemTemplates/PlayerTest 1")]
+    [InlineData("TandemTemplates/PlayerWoman")]
+    public void The_match_menu_opens_the_same_settings_panel(string avatar)
+    {
+        using var world = new World(new WorldOptions { DataFolder = data.Path, Content = ContentDatabase.Shared });
+        world.Scenes.RegisterScene("Yard", _ => SceneObject.Instantiate(avatar, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity));
+        world.Scenes.LoadNow("Yard");
+        world.Step(0.016f);
+        using var _ = world.Enter();
+        var root = world.Scenes.FindFirst<PlayerController>()!.sceneObject;
+        var button = root.transform.Find("Canvas/Menu/Settings")!.sceneObject.GetComponent<Button>()!;
+        var panel = root.transform.Find("Canvas/Settings")!.sceneObject.GetComponent<SettingsPanel>()!;
+        Assert.False(panel.IsOpen);
+        button.Click();
+        Assert.True(panel.IsOpen);
+        panel.ToggleFullscreen();
+        Assert.True(UserSettings.For(world).Fullscreen);
+    }
+}
