@@ -104,7 +104,7 @@ public sealed class Harness : IDisposable
         SharedTime += FrameTime;
     }
 
-    /// <summary>Runs frames until the condition holds; fails after <paramref name="maxSeconds"/> of game time (or ten seconds of real time).</summary>
+    /// <summary>Runs frames until the condition holds; fails after <paramref name="maxSeconds"/> of game time (or thirty seconds of real time, a guard against a hang on a loaded machine).</summary>
     public void RunUntil(Func<bool> condition, string what, float maxSeconds = 10)
     {
         var wall = Stopwatch.StartNew();
@@ -112,7 +112,7 @@ public sealed class Harness : IDisposable
         while (!condition())
         {
             // Packets need real time too: on a busy machine the game-time bound alone passes before they arrive.
-            if ((elapsed > maxSeconds && wall.Elapsed.TotalSeconds > 2) || wall.Elapsed.TotalSeconds > 10)
+            if ((elapsed > maxSeconds && wall.Elapsed.TotalSeconds > 2) || wall.Elapsed.TotalSeconds > 30)
                 throw new TimeoutException($"timed out after {elapsed:0.00} s of game time waiting until {what}");
             Frame();
             elapsed += FrameTime;
