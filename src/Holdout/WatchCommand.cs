@@ -56,7 +56,16 @@ public static class WatchCommand
         Console.WriteLine($"Reached after {t:0} s of play.");
 
         Camera? spectator = null;
-        using (host.World.Enter()) spectator = Spectate();
+        using (host.World.Enter())
+        {
+            // The leaderboard is seen over the whole map, from the level's overview camera.
+            if (options.Moment == "leaderboard" && SceneObject.Find("OverviewCamera")?.GetComponent<Camera>() is { } overview)
+            {
+                if (Camera.main is { } own) own.sceneObject.tag = "Untagged";
+                overview.sceneObject.tag = "MainCamera";
+            }
+            else spectator = Spectate();
+        }
         host.World.GetSystem<OtherBots>().Step = step =>
         {
             KeepUp(host, options.Moment!, fell);
