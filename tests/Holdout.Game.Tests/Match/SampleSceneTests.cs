@@ -55,7 +55,8 @@ public class SampleSceneTests
         foreach (var c in cs) c.Do(() => TandemPlayer.localPlayerInstance!.GetComponent<PlayerStats>()!.healthPlayer = 1e9f);
 
         var host = cs[0];
-        host.Do(() => WavesManager.wavesManager!.BeginWave());
+        // This match starts wave 1 itself: the scene's countdown must not start it a second time.
+        host.Do(() => { foreach (var t in host.FindAll<TandemTImer>()) t.isStartGame = true; WavesManager.wavesManager!.BeginWave(); });
         for (int wave = 1; wave <= 8; wave++)
         {
             int w = wave;
