@@ -21,6 +21,8 @@ public sealed class TandemTImer : Component, IRoomCallbacks
     public PropertyTable? CustomeValue;
 
     private NetIdentity? identity;
+    // The countdown ran out while another client controlled this instance (a room-owned one before a host change).
+    private bool endedElsewhere;
 
     // On its own networked object, or on a display under one (an avatar's screen canvas).
     protected override void OnCreated() => identity = GetComponent<NetIdentity>() ?? GetComponentInParent<NetIdentity>();
@@ -62,17 +64,22 @@ public sealed class TandemTImer : Component, IRoomCallbacks
 
     protected override void OnFrame()
     {
-        if (identity is { IsMine: false }) return;
         if (isStartGame || !startTimer) return;
-        // A member that became host carries on with the countdown it now controls.
-        if (counterTimer is { activeSelf: false } c && c != sceneObject) c.SetActive(true);
         double countTimer = WavesManager.wavesManager?.countTimer ?? 20.0;
+        if (identity is { IsMine: false })
+        {
+            // Remembered, not shown: a member that becomes host after this must not start wave 1 again.
+            if (Net.ServerTime - startTime >= countTimer) endedElsewhere = true;
+            return;
+        }
+        // A member that became host carries on with the countdown it now controls.
+        if (counterTimer is { activeSelf: false } c && c != sceneObject && !endedElsewhere) c.SetActive(true);
         timerIncrementValue = Net.ServerTime - startTime;
         if (timerIncrementValue <= countTimer && timerGame is not null)
             timerGame.text = ((long)(countTimer - timerIncrementValue)).ToString(CultureInfo.InvariantCulture);
         if (timerIncrementValue < countTimer) return;
         if (timerGame is not null) timerGame.text = "0";
-        if (Net.IsHost) WavesManager.wavesManager?.BeginWave();
+        if (Net.IsHost && !endedElsewhere) WavesManager.wavesManager?.BeginWave();
         isStartGame = true;
         counterTimer?.SetActive(false);
     }

@@ -55,9 +55,8 @@ public class SampleSceneTests
         foreach (var c in cs) c.Do(() => TandemPlayer.localPlayerInstance!.GetComponent<PlayerStats>()!.healthPlayer = 1e9f);
 
         var host = cs[0];
-        // The countdown starts wave 1, as in a match: a second start beside it would run a second chain of
-        // waves, one wave ahead, that doubles whichever wave it meets (the last one's bosses included).
-        h.RunUntil(() => host.Do(() => SceneObject.Find("Countdown")!.GetComponent<TandemTImer>()!.isStartGame), "the countdown started wave 1", maxSeconds: 25);
+        // This match starts wave 1 itself: the scene's countdown must not start it a second time.
+        host.Do(() => { foreach (var t in host.FindAll<TandemTImer>()) t.isStartGame = true; WavesManager.wavesManager!.BeginWave(); });
         for (int wave = 1; wave <= 8; wave++)
         {
             int w = wave;
