@@ -23,6 +23,7 @@ public sealed class RenderBench : IBenchmark
             Console.Error.WriteLine(problem);
             return Task.FromResult(3);
         }
+        if (Option(args, "--match", "") is { Length: > 0 } level) return Task.FromResult(Match(args, level));
         string scene = Option(args, "--scene", "Sandbox");
         string template = Option(args, "--template", "Sandbox/Zombie");
         int enemies = FrameBench.Arg(args, "--enemies", 40);
@@ -86,12 +87,107 @@ public sealed class RenderBench : IBenchmark
                     }
                 foreach (var (k, v) in tally.OrderByDescending(x => x.Value.Tris)) Console.WriteLine($"  {k}: {v.Parts} parts, {v.Tris} triangles");
                 Console.WriteLine($"  models: {world.Scenes.FindAll<ModelBatch>().Count}");
+                foreach (var g in world.Scenes.FindAll<MeshRenderer>().Where(r => r.isActiveAndEnabled).GroupBy(r => (r.mesh, r.texture, r.color.a < 0.999f)).OrderByDescending(g => g.Count()))
+                    Console.WriteLine($"  renderer {g.Key.mesh}/{g.Key.texture}{(g.Key.Item3 ? " (see-through)" : "")}: {g.Count()}");
             }
         }
-        static double Median(List<double> l) { var a = l.ToArray(); Array.Sort(a); return a.Length == 0 ? 0 : a[a.Length / 2]; }
         Console.WriteLine(FormattableString.Invariant(
             $"  median split: world step {Median(timings.StepMs):0.00} ms, drawing {Median(timings.DrawMs):0.00} ms, present {Median(timings.PresentMs):0.00} ms"));
         return Task.FromResult(0);
+    }
+
+    /// <summary>
+    /// A bot match of <c>--members</c> (4) in <paramref name="level"/>, brought to its final wave headless;
+    /// then the host bot's world is drawn in the window (its avatar's camera) while every bot plays on.
+    /// </summary>
+    private static int Match(string[] args, string level)
+    {
+        int members = FrameBench.Arg(args, "--members", 4);
+        int frames = FrameBench.Arg(args, "--frames", 900);
+        int warmup = FrameBench.Arg(args, "--warmup", 120);
+        const float dt = 1f / 60f;
+        using var server = new Holdout.Realtime.Server.RoomServer(new Holdout.Realtime.Server.RoomServerOptions { Port = 0, MaxMessagesPerSecond = 1_000_000 });
+        server.Start();
+        using var data = new TempDir();
+        using var squad = new Holdout.Game.BotSquad(new Holdout.Game.GameSettings { RealtimePort = server.Port }, data.Path);
+        squad.HostRoom("render", level, members);
+        var bots = squad.Bots;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!bots.All(b => b.Client.InRoom && b.World.Scenes.ActiveScene.name == level && Count<Holdout.Game.TandemPlayer>(b.World) >= members))
+        {
+            if (wall.Elapsed.TotalSeconds > 60)
+            {
+                Console.Error.WriteLine($"render: the {members} bots did not all reach \"{level}\" with their avatars within 60 s");
+                return 1;
+            }
+            squad.Step(dt);
+            Thread.Sleep(1);
+        }
+        var host = bots[0];
+        string wave;
+        using (host.World.Enter())
+        {
+            var w = Holdout.Game.WavesManager.wavesManager!;
+            // The house opens as it would have at its wave, so the bots can go out and fight.
+            w.GetComponent<Holdout.Game.NetIdentity>()!.Call("RpcDestroyDoors", Holdout.Realtime.CallTarget.AllBuffered);
+            w.orderWave = w.waves.Count;
+            w.BeginWave();
+            wave = $"final wave {w.orderWave} of {w.waves.Count}";
+        }
+        // The bots are kept alive (health far beyond any wave) so that the view stays on the fight.
+        foreach (var b in bots) if (b.Stats is { } st) st.healthPlayer = 1_000_000;
+        // Let the final wave and its two batches come in.
+        for (int f = 0; f < 600; f++) { squad.Step(dt); if (f % 4 == 0) Thread.Sleep(1); }
+
+        int frame = 0, enemies = 0;
+        var timings = new FrameTimings();
+        var others = new List<double>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        host.World.GetSystem<BenchClock>().OnFrame = () =>
+        {
+            float step = host.World.Clock.deltaTime;
+            host.Brain.Think(step);
+            double t0 = clock.Elapsed.TotalMilliseconds;
+            for (int i = 1; i < bots.Count; i++) bots[i].Step(step);
+            others.Add(clock.Elapsed.TotalMilliseconds - t0);
+            if (++frame != warmup) return;
+            host.World.GetSystem<SceneRenderer>().ResetFrameLog();
+            timings.Clear();
+            others.Clear();
+            enemies = Count<Holdout.Game.EnemyController>(host.World);
+        };
+        var shot = Option(args, "--screenshot", "");
+        WindowRunner.Run(host.World, new RunOptions
+        {
+            Frames = warmup + frames, Width = 1280, Height = 720, Uncapped = true,
+            ScreenshotPath = shot.Length > 0 ? shot : null, Timings = timings,
+        });
+        var renderer = host.World.GetSystem<SceneRenderer>();
+        var (n, median, p99) = renderer.FrameTimes();
+        var (calls, maxCalls) = renderer.DrawCalls();
+        Console.WriteLine(FormattableString.Invariant(
+            $"render: \"{level}\", {members} bot members, {wave}, {enemies} enemies in the host's world, 1280x720, {n} frames measured after {warmup}"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"  frame time: median {median:0.00} ms ({1000 / median:0} fps), p99 {p99:0.00} ms; draw calls per frame: median {calls}, max {maxCalls}; {renderer.TrianglesLastFrame} triangles in the last frame"));
+        // The other members' worlds run inside the watched one's step here; a player's process runs one world.
+        var own = new List<double>();
+        for (int i = 0; i < Math.Min(others.Count, timings.StepMs.Count); i++)
+            own.Add(timings.StepMs[i] + timings.DrawMs[i] + timings.PresentMs[i] - others[i]);
+        own.Sort();
+        Console.WriteLine(FormattableString.Invariant(
+            $"  median split: world step (all {members} members) {Median(timings.StepMs):0.00} ms, of which the other members {Median(others):0.00} ms; drawing {Median(timings.DrawMs):0.00} ms, present {Median(timings.PresentMs):0.00} ms"));
+        if (own.Count > 0)
+            Console.WriteLine(FormattableString.Invariant(
+                $"  one player's frame (without the other members' worlds): median {own[own.Count / 2]:0.00} ms ({1000 / own[own.Count / 2]:0} fps), p99 {own[Math.Min(own.Count - 1, (int)(own.Count * 0.99))]:0.00} ms"));
+        return 0;
+    }
+
+    private static double Median(List<double> l) { var a = l.ToArray(); Array.Sort(a); return a.Length == 0 ? 0 : a[a.Length / 2]; }
+
+    private static int Count<T>(World w) where T : class
+    {
+        using var _ = w.Enter();
+        return SceneObject.FindAll<T>().Count;
     }
 
     /// <summary>Enemies in rows of eight from <paramref name="near"/> metres in front of the main camera.</summary>

@@ -22,6 +22,8 @@ public static class Cli
           --seed N                   seed the shared random generator
           --audio-out FILE           mix everything the game plays into a WAV file (also without a sound device)
           --uncapped                 no vsync or frame cap (the frame log then shows what a frame costs)
+          --moment NAME              with --bots N and --scene LEVEL: bots play until the moment (wave, final,
+                                     video, leaderboard), then the window shows it through the hosting bot's eyes
           --bots N                   add N bots to the room you host or join; with --headless and --scene,
                                      N bots play a whole match alone and print each wave and the result
         holdout serve [--help]       run the room service and the backend for others to join
@@ -104,6 +106,7 @@ public sealed class PlayOptions
     public string? Server { get; set; }
     public bool Battle { get; set; }
     public bool Uncapped { get; set; }
+    public string? Moment { get; set; }
     public int Bots { get; set; }
 
     public static PlayOptions Parse(string[] args)
@@ -128,6 +131,10 @@ public sealed class PlayOptions
                         throw new ArgumentException($"--server takes a host name or an address, not \"{o.Server}\"");
                     break;
                 case "--uncapped": o.Uncapped = true; break;
+                case "--moment":
+                    o.Moment = Next();
+                    if (!WatchCommand.Moments.Contains(o.Moment)) throw new ArgumentException($"--moment takes one of: {string.Join(", ", WatchCommand.Moments)}");
+                    break;
                 case "--bots":
                     o.Bots = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var b) && b is > 0 and <= 16 ? b : throw new ArgumentException("--bots takes a whole number from 1 to 16");
                     break;
@@ -141,6 +148,8 @@ public sealed class PlayOptions
             }
         }
         if (o.Screenshot is not null && o.Headless) throw new ArgumentException("--screenshot needs a window; leave out --headless");
+        if (o.Moment is not null && (o.Headless || o.Bots == 0 || o.Scene == "Launcher"))
+            throw new ArgumentException("--moment needs a window, --bots N and --scene with a match level (SampleScene or Level2)");
         return o;
     }
 }

@@ -38,6 +38,7 @@ public static class PlayCommand
         }
         await using var services = started;
         if (options.Headless && options.Bots > 0) return BotMatchCommand.Run(options, services.Settings, dataFolder);
+        if (options.Moment is not null) return WatchCommand.Run(options, services.Settings, ads, dataFolder);
         using var world = new World(new WorldOptions
         {
             Name = "client",

@@ -135,8 +135,7 @@ public sealed class EnemyManager : Component, IStreamObserved, IContentCheck
         {
             var e = all[(rotate + k) % n];
             if (e.Identity is not { IsBound: true } || e.isDeath) continue;
-            int bits = EnemyPoseFollower.Flags(e.enemyAnim);
-            if (key || e.follower.Changed(e.transform, bits)) due.Add(e);
+            if (key || e.follower.Changed(e.transform, Bits(e), TargetView(e))) due.Add(e);
         }
         if (due.Count == 0) return;
         int count = Math.Min(due.Count, MessageBudget / EnemyPoseFollower.BytesPerEnemy);
@@ -145,7 +144,7 @@ public sealed class EnemyManager : Component, IStreamObserved, IContentCheck
         for (int i = 0; i < count; i++)
         {
             var e = due[i];
-            e.follower.Write(stream, e.Identity!.ViewNumber, e.transform, EnemyPoseFollower.Flags(e.enemyAnim));
+            e.follower.Write(stream, e.Identity!.ViewNumber, e.transform, Bits(e), TargetView(e));
         }
         StreamBytes += stream.WrittenBytes;
         StreamMessages++;
@@ -162,11 +161,23 @@ public sealed class EnemyManager : Component, IStreamObserved, IContentCheck
             var p = stream.Read<Vector3>();
             var (pitch, yaw) = EnemyPoseFollower.Angles(stream.Read<int>());
             int bits = stream.Read<int>();
+            int target = stream.Read<int>();
             if (!float.IsFinite(p.X + p.Y + p.Z)) continue;
-            if (net.Find(view)?.sceneObject.GetComponent<EnemyController>() is { isDeath: false } e)
-                e.follower.Read(p, pitch, yaw, bits, e.enemyAnim, now);
+            if (net.Find(view)?.sceneObject.GetComponent<EnemyController>() is not { isDeath: false } e) continue;
+            e.follower.Read(p, pitch, yaw, bits, e.enemyAnim, now);
+            // Kept on every member, so whoever becomes host carries on with the same state and target.
+            int state = bits >> StateShift & 7;
+            if (state <= (int)EnemyState.isFinish) e.enemyState = (EnemyState)state;
+            e.playerToAttack = target == 0 ? null : NetworkController.networkController?.GetPlayerByName(target);
         }
     }
+
+    private const int StateShift = 8;
+
+    private static int Bits(EnemyController e) => EnemyPoseFollower.Flags(e.enemyAnim) | (int)e.enemyState << StateShift;
+
+    private static int TargetView(EnemyController e) =>
+        e.playerToAttack is { IsDestroyed: false } p && p.GetComponent<NetIdentity>() is { } id ? id.ViewNumber : 0;
 
     /// <summary>Every spawn row names an existing enemy template, a wave and at least one spawn point.</summary>
     void IContentCheck.Check(ContentCheckContext ctx)

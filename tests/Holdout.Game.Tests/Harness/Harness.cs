@@ -26,6 +26,8 @@ public sealed class Harness : IDisposable
     public IReadOnlyList<HarnessClient> Clients => clients;
     /// <summary>The room's shared clock in seconds, advanced by every stepped frame; every client reads it as the service clock.</summary>
     public double SharedTime { get; private set; } = 1000;
+    /// <summary>Adjusts the settings of each client world added from now on (the backend's address, for instance).</summary>
+    public Action<GameSettings>? ConfigureSettings { get; set; }
     /// <summary>Content of the client worlds added from now on; the game's content when null.</summary>
     public Holdout.Engine.Content.ContentDatabase? Content { get; set; }
 
@@ -75,8 +77,10 @@ public sealed class Harness : IDisposable
     {
         name ??= "client" + (clients.Count + 1);
         var world = new World(new WorldOptions { Name = name, DataFolder = Path.Combine(dataFolder, name), Content = Content });
-        var settings = new GameSettings { RealtimePort = Server.Port };
+        // Tests keep passwords in their own data folder, never in the desktop's keyring.
+        var settings = new GameSettings { RealtimePort = Server.Port, CredentialStore = "file" };
         if (Backend is not null) settings.BackendUrl = Backend.BaseAddress.ToString();
+        ConfigureSettings?.Invoke(settings);
         GameWorldSetup.Configure(world, settings);
         var c = new HarnessClient(this, name, world);
         c.Client.Nickname = name;
@@ -101,7 +105,7 @@ public sealed class Harness : IDisposable
         SharedTime += FrameTime;
     }
 
-    /// <summary>Runs frames until the condition holds; fails after <paramref name="maxSeconds"/> of game time (or ten seconds of real time).</summary>
+    /// <summary>Runs frames until the condition holds; fails once <paramref name="maxSeconds"/> of game time and ten seconds of real time have passed, or after thirty seconds of real time.</summary>
     public void RunUntil(Func<bool> condition, string what, float maxSeconds = 10)
     {
         var wall = Stopwatch.StartNew();
@@ -109,7 +113,8 @@ public sealed class Harness : IDisposable
         while (!condition())
         {
             // Packets need real time too: on a busy machine the game-time bound alone passes before they arrive.
-            if ((elapsed > maxSeconds && wall.Elapsed.TotalSeconds > 2) || wall.Elapsed.TotalSeconds > 10)
+            // Services (a first login hashes a password, a cold backend compiles its routes) need real time as well.
+            if ((elapsed > maxSeconds && wall.Elapsed.TotalSeconds > 10) || wall.Elapsed.TotalSeconds > 30)
                 throw new TimeoutException($"timed out after {elapsed:0.00} s of game time waiting until {what}");
             Frame();
             elapsed += FrameTime;
@@ -119,7 +124,7 @@ public sealed class Harness : IDisposable
     }
 
     // Joining waits on the transport, not on game logic: on a loaded machine it takes more frames.
-    private const float NetworkWait = 60;
+    private const float NetworkWait = 600;
 
     /// <summary>Clients connected to the service.</summary>
     public HarnessClient[] Connect(params string[] names)
