@@ -21,7 +21,7 @@ public sealed class RealtimeBench : IBenchmark
     public string Description => "room server: latency, throughput, CPU and memory per member, joins/s, late-join catch-up";
 
     private static bool Native, GeneratorNative, AllocProfile, ServerGc, GeneratorGc = true;
-    private static int SocketBuffer, ServerGen0Mb;
+    private static int SocketBuffer, ServerGen0Mb, ServerGcHeaps;
     private static int Listeners = 8;
     private static string? ServerCpus, GeneratorCpus;
     private static string? ServerFlush;
@@ -44,12 +44,13 @@ public sealed class RealtimeBench : IBenchmark
         ServerGc = !args.Contains("--server-workstation-gc");
         GeneratorGc = !args.Contains("--generator-workstation-gc");
         ServerGen0Mb = int.Parse(Option(args, "--server-gen0-mb", "0"), CultureInfo.InvariantCulture);
+        ServerGcHeaps = int.Parse(Option(args, "--server-gc-heaps", "0"), CultureInfo.InvariantCulture);
         SocketBuffer = int.Parse(Option(args, "--server-socket-buffer", (8 * 1024 * 1024).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
         Listeners = int.Parse(Option(args, "--server-listeners", "8"), CultureInfo.InvariantCulture);
         ServerFlush = args.Contains("--server-flush") ? "true" : OptionOrNull(args, "--server-flush-peers");
         int perProcess = int.Parse(Option(args, "--members-per-generator", "6000"), CultureInfo.InvariantCulture);
         int generatorCores = GeneratorCpus is null ? Math.Max(1, Environment.ProcessorCount / 2) : CountCpus(GeneratorCpus);
-        Console.WriteLine($"realtime: rooms of 4, pose stream 10 Hz, 2 buffered calls/s per member; {seconds:0} s measured per run; server update {updateMs} ms, {Listeners} listener(s){(Native ? ", native sockets" : "")}, flush {ServerFlush ?? "adaptive (default)"}; collectors: generator {(GeneratorGc ? "server" : "workstation")}, server {(ServerGc ? "server" : "workstation")}{(ServerGen0Mb > 0 ? $", server gen0 budget {ServerGen0Mb} MB" : "")}; server cpus {ServerCpus ?? "any"}, generator cpus {GeneratorCpus ?? "any"} ({generatorCores} cores, up to {perProcess} members per generator process)");
+        Console.WriteLine($"realtime: rooms of 4, pose stream 10 Hz, 2 buffered calls/s per member; {seconds:0} s measured per run; server update {updateMs} ms, {Listeners} listener(s){(Native ? ", native sockets" : "")}, flush {ServerFlush ?? "adaptive (default)"}; collectors: generator {(GeneratorGc ? "server" : "workstation")}, server {(ServerGc ? "server" : "workstation")}{(ServerGcHeaps > 0 ? $" ({ServerGcHeaps} heaps)" : "")}{(ServerGen0Mb > 0 ? $", server gen0 budget {ServerGen0Mb} MB" : "")}; server cpus {ServerCpus ?? "any"}, generator cpus {GeneratorCpus ?? "any"} ({generatorCores} cores, up to {perProcess} members per generator process)");
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()}");
 
         if (!args.Contains("--no-light"))
@@ -212,9 +213,10 @@ public sealed class RealtimeBench : IBenchmark
             psi.Environment.Remove("DOTNET_GCgen0size");
             if (ServerGen0Mb > 0) psi.Environment["DOTNET_GCgen0size"] = "0x" + ((long)ServerGen0Mb << 20).ToString("X", CultureInfo.InvariantCulture);
             psi.Environment["DOTNET_gcServer"] = ServerGc ? "1" : "0";
-            // As `holdout serve` runs (its runtime configuration): the parallel collector, heaps adapted to the load.
-            psi.Environment.Remove("DOTNET_GCHeapCount");
-            psi.Environment.Remove("DOTNET_GCNoAffinitize");
+            // As `holdout serve` runs (its runtime configuration): the parallel collector; with
+            // --server-gc-heaps, a fixed number of heaps in place of the count adapted to the load.
+            if (ServerGcHeaps > 0) { psi.Environment["DOTNET_GCHeapCount"] = ServerGcHeaps.ToString(CultureInfo.InvariantCulture); psi.Environment["DOTNET_GCNoAffinitize"] = "1"; }
+            else { psi.Environment.Remove("DOTNET_GCHeapCount"); psi.Environment.Remove("DOTNET_GCNoAffinitize"); }
             if (Native) psi.ArgumentList.Add("--native");
             if (AllocProfile) psi.ArgumentList.Add("--alloc-profile");
             psi.ArgumentList.Add("--socket-buffer");
@@ -322,7 +324,7 @@ public sealed class RealtimeBench : IBenchmark
         n = (n + 3) / 4 * 4;
         int processes = Math.Max(1, (n + perProcess - 1) / perProcess);
         int share = (n / 4 + processes - 1) / processes * 4;
-        int threads = Math.Max(1, generatorCores / processes);
+        int threads = Math.Max(1, (generatorCores + processes - 1) / processes);
         Console.WriteLine();
         Console.WriteLine($"== {n} members (run {run}; {processes} generator process(es) x {threads} thread(s); load average {LoadAverage()}) ==");
         var idleBefore = server.Stats();

@@ -140,11 +140,16 @@ internal sealed class Epoll : IDisposable
     [DllImport("libc")] private static extern int close(int fd);
 
     private readonly int fd;
-    private readonly Event[] events = new Event[1024];
+    private readonly Event[] events;
 
     public static bool Supported => OperatingSystem.IsLinux();
 
-    public Epoll() => fd = epoll_create1(0);
+    /// <param name="capacity">The most sockets registered: one wait reports every ready one.</param>
+    public Epoll(int capacity)
+    {
+        fd = epoll_create1(0);
+        events = new Event[Math.Max(1, capacity)];
+    }
 
     public void Add(Socket socket, int index)
     {
@@ -155,15 +160,10 @@ internal sealed class Epoll : IDisposable
     /// <summary>Marks the ready members; returns how many were ready.</summary>
     public int Wait(bool[] ready, int timeoutMs)
     {
-        int total = 0;
-        while (true)
-        {
-            int n = epoll_wait(fd, events, events.Length, total == 0 ? timeoutMs : 0);
-            if (n <= 0) return total;
-            for (int i = 0; i < n; i++) ready[(int)events[i].Data] = true;
-            total += n;
-            if (n < events.Length) return total;
-        }
+        // Level-triggered: what is not read now is reported again by the next wait.
+        int n = epoll_wait(fd, events, events.Length, timeoutMs);
+        for (int i = 0; i < n; i++) ready[(int)events[i].Data] = true;
+        return Math.Max(0, n);
     }
 
     public void Dispose() => close(fd);
@@ -178,7 +178,7 @@ internal sealed record GeneratorResult(
 internal static class Pumping
 {
     /// <summary>Longest a member goes without a transport update (acknowledgements, resends, pings).</summary>
-    private const double HousekeepingSeconds = 0.025;
+    private const double HousekeepingSeconds = 0.05;
 
     public sealed class ThreadStats
     {
@@ -201,7 +201,7 @@ internal static class Pumping
         var ready = new bool[mine.Length];
         var last = new double[mine.Length];
         var registered = new bool[mine.Length];
-        using var epoll = Epoll.Supported ? new Epoll() : null;
+        using var epoll = Epoll.Supported ? new Epoll(mine.Length) : null;
         var pollList = new List<Socket>();
         double start = BenchClock.Now();
         Array.Fill(last, start);
@@ -266,6 +266,7 @@ internal static class GeneratorChild
         foreach (var m in members.Where(m => m.Index % 4 != 0)) m.Client.JoinRoom("r" + m.Index / 4);
         Pumping.Run(pumped, threads, () => members.All(m => m.Client.InRoom) || BenchClock.Now() > deadline, act: false);
         double joinSeconds = sw.Elapsed.TotalSeconds;
+        Console.Error.WriteLine($"generator {first}..{first + count - 1}: {members.Count(m => m.Client.InRoom)} in rooms after {joinSeconds:0.0} s");
         foreach (var m in members.Where(m => m.Client.InRoom))
         {
             m.View = m.Client.ViewBase + 1;

@@ -44,11 +44,11 @@ internal static class DirectoryScripts
         return { out, dead, (live and inst == ARGV[6]) and 0 or 1 }
         """;
 
-    /// <summary>ARGV: prefix, dead node id. Frees the names and rooms of a node whose lease lapsed; returns the names freed.</summary>
+    /// <summary>ARGV: prefix, dead node id. Frees the names and rooms of a node whose lease lapsed; returns the names freed, or -1 when another node did it first (or the node is back).</summary>
     public const string Sweep = Now + """
         local p, id = ARGV[1], ARGV[2]
         local score = redis.call('ZSCORE', p .. 'nodes', id)
-        if score and tonumber(score) >= now then return 0 end
+        if not score or tonumber(score) >= now then return -1 end
         local names = redis.call('SMEMBERS', p .. 'names:' .. id)
         for _, n in ipairs(names) do
           if redis.call('HGET', p .. 'names', n) == id then redis.call('HDEL', p .. 'names', n) end

@@ -288,7 +288,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
         {
             Interlocked.Increment(ref operations);
             int freed = (int)await db.ScriptEvaluateAsync(DirectoryScripts.Sweep, values: [options.Prefix, dead]);
-            logger.LogInformation("Room directory: node {Node} stopped renewing its lease; {Names} room names freed", dead, freed);
+            if (freed >= 0) logger.LogInformation("Room directory: node {Node} stopped renewing its lease; {Names} room names freed", dead, freed);
         }
         await RefreshAsync(db, (RedisResult[])renewed[0]!);
     }

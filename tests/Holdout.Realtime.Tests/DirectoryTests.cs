@@ -35,7 +35,10 @@ public sealed class DirectoryTests
 
         dave.Client.LocalParticipant.SetProperties(new Dictionary<string, object?> { ["bullets"] = 30 });
         dave.Client.JoinRoom("Charlie");
+        // Sent while the join is under way: it reaches the room whichever node it was sent to.
+        dave.Client.LocalParticipant.SetProperties(new Dictionary<string, object?> { ["ready"] = true });
         cluster.Until(() => dave.Saw("joined Charlie") && carol.Saw("entered 2"), "dave joins Charlie on n3");
+        cluster.Until(() => carol.Client.CurrentRoom!.GetMember(2)?.Properties.GetValueOrDefault("ready") is true, "carol sees dave's ready flag");
         Assert.Same(n3, cluster.NodeOf(dave));
         Assert.Equal(1, dave.Client.Redirects);
         // The hop is invisible to the game: connected and lobby once, then the join.
@@ -105,6 +108,7 @@ public sealed class DirectoryTests
 
         await n3.Directory.AbandonAsync(); // as if the process had been killed: no goodbye to Redis
         cluster.Until(() => !Listed(watcher).Contains("Doomed"), "Doomed leaves n1's lobby within the lease", 5);
+        cluster.Until(() => n2.Server.RemoteRooms.All(r => r.Name != "Doomed"), "n2 forgets Doomed too", 5);
         var again = cluster.Client(n2, "bob");
         again.Client.CreateRoom("Doomed");
         cluster.Until(() => again.Saw("joined Doomed"), "the name Doomed can be used again", 5);
@@ -123,13 +127,14 @@ public sealed class DirectoryTests
             var db = redis.GetDatabase();
             await db.HashSetAsync(cluster.Prefix + "rooms:n2", [new HashEntry("Junk", "{not json"), new HashEntry("Huge", """{"members":900,"max":4,"open":true,"visible":true}""")]);
             await db.HashIncrementAsync(cluster.Prefix + "node:n2", "gen");
-            await db.SortedSetAddAsync(cluster.Prefix + "nodes", "ghost", DateTimeOffset.UtcNow.AddMinutes(5).ToUnixTimeMilliseconds());
+            // Described first, then given a lease: a node is read whole.
             await db.HashSetAsync(cluster.Prefix + "node:ghost", [new HashEntry("addr", "no port here"), new HashEntry("gen", "1")]);
             await db.HashSetAsync(cluster.Prefix + "rooms:ghost", "Phantom", """{"members":1,"max":4,"open":true,"visible":true}""");
+            await db.SortedSetAddAsync(cluster.Prefix + "nodes", "ghost", DateTimeOffset.UtcNow.AddMinutes(5).ToUnixTimeMilliseconds());
             // A well-formed node whose address nobody answers at.
-            await db.SortedSetAddAsync(cluster.Prefix + "nodes", "silent", DateTimeOffset.UtcNow.AddMinutes(5).ToUnixTimeMilliseconds());
             await db.HashSetAsync(cluster.Prefix + "node:silent", [new HashEntry("addr", "127.0.0.1:" + silentPort), new HashEntry("gen", "1")]);
             await db.HashSetAsync(cluster.Prefix + "rooms:silent", "Lost", """{"members":1,"max":4,"open":true,"visible":true}""");
+            await db.SortedSetAddAsync(cluster.Prefix + "nodes", "silent", DateTimeOffset.UtcNow.AddMinutes(5).ToUnixTimeMilliseconds());
         }
         var dave = cluster.Client(cluster.Nodes[0], "dave");
         dave.Client.JoinLobby();
@@ -139,11 +144,14 @@ public sealed class DirectoryTests
         cluster.Until(() => true, "pump");
         Assert.Equal(["Good"], Listed(dave));
         string log = cluster.Log.ToString();
-        Assert.Equal(1, Lines(log, "n1 ", "room 'Junk' on node n2 is malformed"));
-        Assert.Equal(1, Lines(log, "n1 ", "room 'Huge' on node n2 is malformed"));
-        Assert.Equal(1, Lines(log, "n1 ", "node ghost gives an address that cannot be used"));
-        Assert.Equal(1, Lines(log, "n1 ", "node silent (127.0.0.1:" + silentPort + ") does not answer at its address"));
-        Assert.Equal(0, Lines(log, "n1 ", "node n2 (127.0.0.1:" + cluster.Nodes[1].Server.Port + ") does not answer"));
+        foreach (var (line, times) in new[]
+        {
+            ("room 'Junk' on node n2 is malformed", 1), ("room 'Huge' on node n2 is malformed", 1),
+            ("node ghost gives an address that cannot be used", 1),
+            ("node silent (127.0.0.1:" + silentPort + ") does not answer at its address", 1),
+            ("node n2 (127.0.0.1:" + cluster.Nodes[1].Server.Port + ") does not answer", 0),
+        })
+            Assert.True(Lines(log, "n1 ", line) == times, $"expected '{line}' {times} time(s) in n1's log:\n{log}");
         dave.Client.JoinRoom("Good");
         cluster.Until(() => dave.Saw("joined Good"), "dave still joins Good");
     }

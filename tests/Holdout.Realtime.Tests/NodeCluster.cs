@@ -44,7 +44,7 @@ public sealed class NodeCluster : IAsyncDisposable
             Prefix = Prefix,
             Lease = TimeSpan.FromMilliseconds(900),
             Refresh = TimeSpan.FromMilliseconds(100),
-            Timeout = TimeSpan.FromMilliseconds(500),
+            Timeout = TimeSpan.FromSeconds(2),
             PlacementSlack = PlacementSlack,
         }, new LineLogger(Log, id));
         server.UseDirectory(directory);

@@ -35,7 +35,8 @@ public sealed class RedirectTests
         net.Until(() => c.Events.Any(e => e.StartsWith("join failed", StringComparison.Ordinal)), "the join fails after the hop", 15);
         Assert.Equal(["connected", "lobby", "join failed: the node that holds the room could not be reached"], c.Events);
         Assert.Equal(home, c.Client.NodeAddress);
-        Assert.True(c.Client.InLobby, "back in the lobby of the node it came from");
+        net.Until(() => c.Client.InLobby, "c is back in the lobby of the node it came from");
+        Assert.Equal(["connected", "lobby", "join failed: the node that holds the room could not be reached"], c.Events);
         Assert.Null(c.Disconnected);
 
         // Carried out where it arrived: a creation sent here by another node is not sent on again.

@@ -37,6 +37,9 @@ public sealed class ServeTests
             { "an unknown option", new[] { "serve", "--bogus" }, "unknown option --bogus" },
             { "a port that is not a number", new[] { "serve", "--Realtime:Port=notaport", "--Backend:Port=0" }, "Realtime:Port" },
             { "a room service address that is not one", new[] { "serve", "--Realtime:BindAddress=nowhere", "--Backend:Port=0" }, "Realtime:BindAddress" },
+            { "a room directory that is not a Redis URL", new[] { "serve", "--Realtime:Port=0", "--Backend:Port=0", "--Realtime:Directory=http://:hunter2secret@somewhere:6379" }, "Realtime:Directory must look like redis://HOST:PORT" },
+            { "a room node on every interface without its public address", new[] { "serve", "--Realtime:Port=0", "--Backend:Port=0", "--Realtime:BindAddress=0.0.0.0", "--Realtime:Directory=redis://127.0.0.1:1" }, "Realtime:PublicAddress (HOST:PORT) is needed" },
+            { "a service switch that is not true or false", new[] { "serve", "--Realtime:Port=0", "--Backend:Enabled=maybe" }, "Backend:Enabled must be true or false" },
             { "an unreachable PostgreSQL", new[] { "serve", "--Realtime:Port=0", "--Backend:Port=0", "--Backend:Postgres=Host=127.0.0.1;Port=1;Username=u;Password=hunter2secret;Database=d;Timeout=3" }, "cannot open its PostgreSQL database" },
         };
     }

@@ -91,9 +91,10 @@ public sealed class TwoWindowsTests
         using var data = new TempFolder();
         int realtime = FreeUdpPort(), backend = FreeTcpPort();
         string shotA = Path.Combine(data.Path, "a.png"), shotB = Path.Combine(data.Path, "b.png");
-        using var a = new Window(Path.Combine(data.Path, "a"), shotA, 900, realtime, backend);
+        // Short runs: both shots fall in the countdown, before wave 1 can kill an idle player.
+        using var a = new Window(Path.Combine(data.Path, "a"), shotA, 480, realtime, backend);
         a.WaitFor("We are now in a Room", 60);
-        using var b = new Window(Path.Combine(data.Path, "b"), shotB, 420, realtime, backend);
+        using var b = new Window(Path.Combine(data.Path, "b"), shotB, 300, realtime, backend);
         Assert.Equal(0, b.Finish());
         Assert.Equal(0, a.Finish());
 

@@ -26,6 +26,8 @@ public sealed class BackendException : Exception
 public static class ErrorCodes
 {
     public const string InvalidRequest = "InvalidRequest";
+    /// <summary>A string field is not text: invalid UTF-8 or a lone surrogate escape.</summary>
+    public const string InvalidText = "InvalidText";
     public const string MissingTitleId = "MissingTitleId";
     public const string UnknownTitle = "UnknownTitle";
     public const string InvalidUserName = "InvalidUserName";

@@ -59,7 +59,7 @@ internal sealed class Endpoints(BackendCore core, ILogger log)
         if (!required && (!body.Root.TryGetProperty(field, out var v) || v.ValueKind == JsonValueKind.Null || (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 0)))
             return null;
         return body.RequiredArray(field, Economy.MaxGrantItems).Select(e => e.ValueKind == JsonValueKind.String
-            ? NameRules.Identifier(field, e.GetString()!)
+            ? NameRules.Identifier(field, RequestBody.Text(e, field))
             : throw BackendException.Invalid(field, $"each entry of '{field}' must be a string")).ToList();
     }
 

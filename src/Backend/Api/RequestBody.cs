@@ -28,6 +28,8 @@ internal sealed class RequestBody : IDisposable
             buffer.Write(chunk, 0, n);
         }
         if (buffer.Length == 0) return new RequestBody(JsonDocument.Parse("{}"));
+        if (!System.Text.Unicode.Utf8.IsValid(buffer.GetBuffer().AsSpan(0, (int)buffer.Length)))
+            throw BackendException.BadRequest(ErrorCodes.InvalidText, "request body is not valid UTF-8 text");
         JsonDocument doc;
         try { doc = JsonDocument.Parse(buffer.GetBuffer().AsMemory(0, (int)buffer.Length), new JsonDocumentOptions { MaxDepth = 16 }); }
         catch (JsonException e)
@@ -46,15 +48,31 @@ internal sealed class RequestBody : IDisposable
     {
         if (!obj.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) throw BackendException.Invalid(name, $"field '{name}' is missing");
         if (v.ValueKind != JsonValueKind.String) throw BackendException.Invalid(name, $"field '{name}' must be a string");
-        return v.GetString()!;
+        return Text(v, name);
     }
 
     public static string? OptionalString(JsonElement obj, string name)
     {
         if (!obj.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
         if (v.ValueKind != JsonValueKind.String) throw BackendException.Invalid(name, $"field '{name}' must be a string");
-        return v.GetString();
+        return Text(v, name);
     }
+
+    /// <summary>
+    /// A JSON string as text. An escape may name a lone surrogate ("\ud800"), which is no character and
+    /// cannot be turned into one: refused here, for every string the API reads, rather than failing
+    /// deeper down.
+    /// </summary>
+    public static string Text(JsonElement v, string name)
+    {
+        string s;
+        try { s = v.GetString()!; }
+        catch (InvalidOperationException) { throw InvalidText(name, "holds a lone surrogate, which is not a character"); }
+        return s;
+    }
+
+    private static BackendException InvalidText(string name, string what) =>
+        new(400, ErrorCodes.InvalidText, $"field '{name}' is not valid text: it {what}", new Dictionary<string, string> { ["field"] = name });
 
     public static int RequiredInt(JsonElement obj, string name)
     {

@@ -24,6 +24,10 @@ public sealed class VirtualCamera : Component
     public int priority;
     /// <summary>The camera this rig moves; the main camera when unset.</summary>
     public Engine.Camera? outputCamera;
+    /// <summary>Walls and props between the target and the camera pull the camera in front of them (a third-person camera in a house).</summary>
+    public bool avoidObstacles;
+    /// <summary>How far in front of an obstacle the pulled-in camera stays.</summary>
+    public float obstacleMargin = 0.25f;
 
     private Vector3 bodyPosition;
     private bool placed;
@@ -56,6 +60,24 @@ public sealed class VirtualCamera : Component
         return follow.position + Vector3.Transform(followOffset, rot);
     }
 
+    private readonly List<RaycastHit> hits = new();
+
+    // The nearest solid thing between the target's eye height and the camera, the target's own colliders aside.
+    private Vector3 Unobstructed(Vector3 wanted)
+    {
+        var eye = follow!.position + new Vector3(0, followOffset.Y, 0);
+        var to = wanted - eye;
+        float d = to.Length();
+        if (d < 1e-3f) return wanted;
+        Physics.RaycastAll(new Ray(eye, to / d), hits, d + obstacleMargin);
+        float nearest = float.MaxValue;
+        foreach (var h in hits)
+            if (h.distance < nearest && !h.transform.IsChildOf(follow.root)) nearest = h.distance;
+        hits.Clear();
+        if (nearest == float.MaxValue) return wanted;
+        return eye + to / d * MathF.Max(0.1f, MathF.Min(d, nearest - obstacleMargin));
+    }
+
     protected override void OnLateFrame()
     {
         var list = rigs.Value;
@@ -67,6 +89,7 @@ public sealed class VirtualCamera : Component
         var goal = Goal();
         bodyPosition = placed ? Vector3.Lerp(bodyPosition, goal, Smoothing(positionDamping, dt)) : goal;
         placed = true;
+        if (avoidObstacles && follow is not null) bodyPosition = Unobstructed(bodyPosition);
 
         var cam = outputCamera ?? Engine.Camera.main;
         var target = cam?.transform ?? transform;

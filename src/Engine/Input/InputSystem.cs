@@ -54,6 +54,8 @@ public sealed class InputSystem : WorldSystem
     public string TypedText { get; private set; } = "";
     /// <summary>Scale from pixels of mouse movement to "Mouse X"/"Mouse Y" units (10 px → 1 unit by default).</summary>
     public float MouseSensitivity { get; set; } = 0.1f;
+    /// <summary>Moving the mouse up turns "Mouse Y" negative (look down), for players who fly that way.</summary>
+    public bool InvertMouseY { get; set; }
     public bool PointerLocked => pointerLocked;
     public Vector2 MousePosition => mousePosition;
     public Vector2 MouseDelta => mouseDelta;
@@ -251,7 +253,7 @@ public sealed class InputSystem : WorldSystem
             case "Mouse X":
                 return (device ? mouseDelta.X * MouseSensitivity : 0f) + deltas;
             case "Mouse Y":
-                return (device ? -mouseDelta.Y * MouseSensitivity : 0f) + deltas;
+                return (device ? (InvertMouseY ? mouseDelta.Y : -mouseDelta.Y) * MouseSensitivity : 0f) + deltas;
             case "Mouse ScrollWheel":
                 return device ? wheel : 0f;
             default:

@@ -153,12 +153,12 @@ internal static unsafe class GpuResources
     /// <summary>Parts smaller than this (largest side, metres) are left out of a model seen from afar.</summary>
     public const float FarDetailSize = 0.07f;
 
-    private readonly record struct ModelVertex(Vector3 P, Vector3 N, Vector2 Uv, float Bone, float Textured, uint Rgba);
+    private readonly record struct ModelVertex(Vector3 P, Vector3 N, Vector2 Uv, float Bone, float Detail, uint Rgba);
 
     /// <summary>
-    /// One mesh of every part of a model, in the space of each part's bone; colour per vertex, bone index in
-    /// the second UV. Vertices shared by triangles are stored once and indexed (a software rasteriser shades
-    /// each once). <paramref name="far"/> builds the distant version: coarser shapes, no small details.
+    /// One mesh of every part of a model, in the space of each part's bone; colour per vertex, bone index and
+    /// the packed texture flag and emission (<see cref="ModelBatch.PackDetail"/>) in the second UV. Vertices
+    /// shared by triangles are stored once and indexed (a software rasteriser shades each once). <paramref name="far"/> builds the distant version: coarser shapes, no small details.
     /// </summary>
     public static Mesh ModelMesh(ModelBatch batch, bool far = false)
     {
@@ -171,7 +171,7 @@ internal static unsafe class GpuResources
             var d = MeshData.Build(r.mesh, far ? 2 : 1);
             var c = r.color;
             uint rgba = (uint)c.R8 | (uint)c.G8 << 8 | (uint)c.B8 << 16 | (uint)c.A8 << 24;
-            float textured = r.texture.Length > 0 ? 1f : 0f;
+            float detail = ModelBatch.PackDetail(r.texture.Length > 0, r.emission);
             var normalMatrix = Invert(local);
             for (int i = 0; i < d.Positions.Count; i++)
             {
@@ -179,7 +179,7 @@ internal static unsafe class GpuResources
                 var q = Vector3.Normalize(Vector3.TransformNormal(d.Normals[i], normalMatrix));
                 // Object-space grain: the part's own coordinates, so the cloth pattern moves with the body.
                 var uvSource = d.Positions[i] * 0.25f * r.textureScale;
-                vertices.Add(new ModelVertex(p, q, new Vector2(uvSource.X + uvSource.Z, uvSource.Y), bone, textured, rgba));
+                vertices.Add(new ModelVertex(p, q, new Vector2(uvSource.X + uvSource.Z, uvSource.Y), bone, detail, rgba));
             }
         }
 
@@ -213,7 +213,7 @@ internal static unsafe class GpuResources
             mesh.Vertices[v * 3] = x.P.X; mesh.Vertices[v * 3 + 1] = x.P.Y; mesh.Vertices[v * 3 + 2] = x.P.Z;
             mesh.Normals[v * 3] = x.N.X; mesh.Normals[v * 3 + 1] = x.N.Y; mesh.Normals[v * 3 + 2] = x.N.Z;
             mesh.TexCoords[v * 2] = x.Uv.X; mesh.TexCoords[v * 2 + 1] = x.Uv.Y;
-            mesh.TexCoords2[v * 2] = x.Bone; mesh.TexCoords2[v * 2 + 1] = x.Textured;
+            mesh.TexCoords2[v * 2] = x.Bone; mesh.TexCoords2[v * 2 + 1] = x.Detail;
             mesh.Colors[v * 4] = (byte)x.Rgba; mesh.Colors[v * 4 + 1] = (byte)(x.Rgba >> 8); mesh.Colors[v * 4 + 2] = (byte)(x.Rgba >> 16); mesh.Colors[v * 4 + 3] = (byte)(x.Rgba >> 24);
         }
         if (indexed && vertices.Count > 0)

@@ -5,8 +5,10 @@ namespace Holdout.Engine.Rendering;
 /// <summary>
 /// Draws the slotted parts of a model (the body dressed by its <see cref="Outfit"/>) as one mesh in one
 /// call, each part riding its bone on the GPU, instead of one call per part. Parts without a slot (a
-/// held weapon, say) keep their own renderers, so they can be shown and hidden as usual. The merged mesh
-/// is made on the first frame drawn in a window; headless runs keep the plain renderers untouched.
+/// held weapon, say) keep their own renderers, so they can be shown and hidden as usual. Emission is kept;
+/// see-through parts (colour alpha below 1) belong outside a batch, which is drawn before the opaque
+/// scenery. The merged mesh is made on the first frame drawn in a window; headless runs keep the plain
+/// renderers untouched.
 /// </summary>
 public sealed class ModelBatch : Component
 {
@@ -58,6 +60,13 @@ public sealed class ModelBatch : Component
         boneMatrices = new Matrix4x4[bones.Count];
         built = true;
     }
+
+    /// <summary>
+    /// The per-vertex detail the models' shader unpacks: 1 for a textured part, plus twice the part's
+    /// emission in 255ths, so self-lit parts (lamps, glowing eyes, lit windows) keep their glow in a batch.
+    /// </summary>
+    internal static float PackDetail(bool textured, float emission) =>
+        (textured ? 1f : 0f) + 2f * MathF.Round(Math.Clamp(emission, 0f, 1f) * 255f);
 
     /// <summary>Rebuilds the merged mesh on the next frame (colours changed, parts added).</summary>
     public void Invalidate()

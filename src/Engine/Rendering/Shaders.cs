@@ -88,15 +88,19 @@ internal static class Shaders
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out float fragTextured;
+        out float fragEmission;
         void main()
         {
             mat4 bone = bones[int(vertexTexCoord2.x + 0.5)];
+            // Second UV: bone index, then textured (0/1) + 2 x emission in 255ths (see ModelBatch.PackDetail).
+            float steps = floor(vertexTexCoord2.y * 0.5 + 0.25);
+            fragTextured = vertexTexCoord2.y - 2.0 * steps;
+            fragEmission = steps / 255.0;
             vec4 world = bone * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragNormal = normalize(mat3(bone) * vertexNormal);
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragTextured = vertexTexCoord2.y;
             gl_Position = mvp * world;
         }
         """;
@@ -108,6 +112,7 @@ internal static class Shaders
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in float fragTextured;
+        in float fragEmission;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         out vec4 finalColor;
@@ -118,7 +123,8 @@ internal static class Shaders
             vec3 n = normalize(fragNormal);
             vec3 detail = mix(vec3(1.0), texture(texture0, fragTexCoord).rgb, fragTextured);
             vec3 albedo = fragColor.rgb * colDiffuse.rgb * detail;
-            finalColor = vec4(Fog(Shade(albedo, n)), fragColor.a * colDiffuse.a);
+            vec3 lit = mix(Shade(albedo, n), albedo, fragEmission);
+            finalColor = vec4(Fog(lit), fragColor.a * colDiffuse.a);
         }
         """;
 }

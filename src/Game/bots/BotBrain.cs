@@ -23,8 +23,16 @@ public sealed class BotBrain
     private readonly HashSet<Key> held = new();
     private float scanSeconds;
     private bool clickedLastFrame;
+    private readonly Random random;
+    private readonly List<Vector3> path = new();
+    private int corner;
+    private float roamSeconds;
 
-    public BotBrain(ScriptedInput input) => this.input = input;
+    public BotBrain(ScriptedInput input, int seed = 1)
+    {
+        this.input = input;
+        random = new Random(seed);
+    }
 
     /// <summary>Enemy the bot was aiming at in the last frame, if any.</summary>
     public EnemyController? Target { get; private set; }
@@ -65,16 +73,47 @@ public sealed class BotBrain
             Turn(SignedYaw(avatar.transform.forward, to));
             Walk(forward: true, back: false);
         }
-        else
-        {
-            // Nothing in sight: look around, and walk on now and then.
-            scanSeconds += dt;
-            Turn(MaxTurnPerFrame * 0.5f);
-            Walk(forward: scanSeconds % 6f > 4f, back: false);
-        }
+        else Roam(avatar, dt);
         if (controller?.doorToOpen is { IsDestroyed: false } door && door.GetComponent<InteractiveObject>() is { isInteractive: true }
             && WavesManager.wavesManager is { doorBarrier: false })
             input.Tap(Key.X);
+    }
+
+    // Nothing in sight: look around for a moment, then walk the map (as a player who knows it) to somewhere
+    // new, inside the house while it is closed.
+    private void Roam(SceneObject avatar, float dt)
+    {
+        scanSeconds += dt;
+        roamSeconds -= dt;
+        var here = avatar.transform.position;
+        if (path.Count == 0 || corner >= path.Count || roamSeconds <= 0) PlanRoam(here);
+        if (scanSeconds < 1.5f || corner >= path.Count)
+        {
+            Turn(MaxTurnPerFrame * 0.6f);
+            Walk(forward: false, back: false);
+            return;
+        }
+        var to = Flat(path[corner] - here);
+        if (to.Length() < 0.6f) { corner++; return; }
+        float turn = SignedYaw(avatar.transform.forward, to);
+        Turn(turn);
+        Walk(forward: MathF.Abs(turn) < 50f, back: false);
+    }
+
+    private void PlanRoam(Vector3 here)
+    {
+        path.Clear();
+        corner = 0;
+        roamSeconds = 20f;
+        scanSeconds = 0;
+        bool open = WavesManager.wavesManager is not { doorBarrier: true };
+        float reach = open ? 30f : 4f;
+        for (int tries = 0; tries < 8 && path.Count == 0; tries++)
+        {
+            var goal = here + new Vector3((float)(random.NextDouble() * 2 - 1) * reach, 0, (float)(random.NextDouble() * 2 - 1) * reach);
+            if (!NavMesh.SampleNearest(goal, 3f, out var onMesh)) continue;
+            if (!NavMesh.CalculatePath(here, onMesh, path)) path.Clear();
+        }
     }
 
     private static Vector3 ChestOf(EnemyController e) => e.transform.position + new Vector3(0, 1.2f, 0);

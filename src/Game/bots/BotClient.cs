@@ -17,7 +17,7 @@ public sealed class BotClient : IDisposable
         Client.FollowHostScene = true;
         World.Prefs.SetInt(PlayerInfo.MyCharacterKey, character);
         using (World.Enter()) new SceneObject("PlayerInfo").AddComponent<PlayerInfo>();
-        Brain = new BotBrain(Input);
+        Brain = new BotBrain(Input, seed: name.Sum(ch => ch) * 31);
     }
 
     public string Name { get; }

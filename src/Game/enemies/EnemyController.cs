@@ -298,7 +298,7 @@ public class EnemyController : Component
     {
         if (!Net.CallFromHost())
         {
-            World.Log.Warning($"\"RpcChangeOrderWave\" for '{name}' dropped: only the host sends it");
+            World.Log.Warning($"\"RpcChangeOrderWave\" for '{name}' from member {Net.System.CallSender} dropped: only the host sends it");
             return;
         }
         waveOrder = amount;

@@ -12,8 +12,8 @@ namespace Holdout.Game;
 /// </summary>
 public sealed class EnemyManager : Component, IStreamObserved, IContentCheck
 {
-    /// <summary>Enemies per message; more are sent over the following ticks in turn.</summary>
-    internal const int PerMessage = 100;
+    /// <summary>Bytes of enemy poses per message: a stream travels as one unreliable packet (about 1 KB at most); enemies that do not fit go first at the next tick.</summary>
+    internal const int MessageBudget = 900;
     /// <summary>Every this many ticks each enemy is sent even if it stood still (late joiners, lost packets).</summary>
     internal const int KeyTickEvery = 10;
 
@@ -115,6 +115,10 @@ public sealed class EnemyManager : Component, IStreamObserved, IContentCheck
     private int tick, rotate;
     private readonly List<EnemyController> due = new();
 
+    /// <summary>Stream bytes and messages this manager has written (as host), for measuring.</summary>
+    internal long StreamBytes { get; private set; }
+    internal int StreamMessages { get; private set; }
+
     public void OnStreamTick(StateStream stream)
     {
         if (stream.IsWriting) WriteEnemies(stream);
@@ -131,18 +135,19 @@ public sealed class EnemyManager : Component, IStreamObserved, IContentCheck
         {
             var e = all[(rotate + k) % n];
             if (e.Identity is not { IsBound: true } || e.isDeath) continue;
-            int bits = EnemyPoseFollower.Flags(e.enemyAnim);
-            if (key || e.follower.Changed(e.transform, bits)) due.Add(e);
+            if (key || e.follower.Changed(e.transform, Bits(e), TargetView(e))) due.Add(e);
         }
         if (due.Count == 0) return;
-        int count = Math.Min(due.Count, PerMessage);
+        int count = Math.Min(due.Count, MessageBudget / EnemyPoseFollower.BytesPerEnemy);
         rotate = n == 0 ? 0 : (rotate + count) % n;
         stream.Write(count);
         for (int i = 0; i < count; i++)
         {
             var e = due[i];
-            e.follower.Write(stream, e.Identity!.ViewNumber, e.transform, EnemyPoseFollower.Flags(e.enemyAnim));
+            e.follower.Write(stream, e.Identity!.ViewNumber, e.transform, Bits(e), TargetView(e));
         }
+        StreamBytes += stream.WrittenBytes;
+        StreamMessages++;
     }
 
     private void ReadEnemies(StateStream stream)
@@ -154,13 +159,25 @@ public sealed class EnemyManager : Component, IStreamObserved, IContentCheck
         {
             int view = stream.Read<int>();
             var p = stream.Read<Vector3>();
-            float pitch = stream.Read<float>(), yaw = stream.Read<float>();
+            var (pitch, yaw) = EnemyPoseFollower.Angles(stream.Read<int>());
             int bits = stream.Read<int>();
-            if (!float.IsFinite(p.X + p.Y + p.Z + pitch + yaw)) continue;
-            if (net.Find(view)?.sceneObject.GetComponent<EnemyController>() is { isDeath: false } e)
-                e.follower.Read(p, pitch, yaw, bits, e.enemyAnim, now);
+            int target = stream.Read<int>();
+            if (!float.IsFinite(p.X + p.Y + p.Z)) continue;
+            if (net.Find(view)?.sceneObject.GetComponent<EnemyController>() is not { isDeath: false } e) continue;
+            e.follower.Read(p, pitch, yaw, bits, e.enemyAnim, now);
+            // Kept on every member, so whoever becomes host carries on with the same state and target.
+            int state = bits >> StateShift & 7;
+            if (state <= (int)EnemyState.isFinish) e.enemyState = (EnemyState)state;
+            e.playerToAttack = target == 0 ? null : NetworkController.networkController?.GetPlayerByName(target);
         }
     }
+
+    private const int StateShift = 8;
+
+    private static int Bits(EnemyController e) => EnemyPoseFollower.Flags(e.enemyAnim) | (int)e.enemyState << StateShift;
+
+    private static int TargetView(EnemyController e) =>
+        e.playerToAttack is { IsDestroyed: false } p && p.GetComponent<NetIdentity>() is { } id ? id.ViewNumber : 0;
 
     /// <summary>Every spawn row names an existing enemy template, a wave and at least one spawn point.</summary>
     void IContentCheck.Check(ContentCheckContext ctx)

@@ -34,7 +34,7 @@ internal sealed class EnemyPoseFollower
     // Last pose sent, to skip enemies that stand still between key ticks.
     private Vector3 sentPosition;
     private float sentYaw = float.NaN;
-    private int sentFlags = -1;
+    private int sentFlags = -1, sentTarget;
 
     /// <summary>The animation flags as bits, in the order of <see cref="flags"/>.</summary>
     public static int Flags(Animator? anim)
@@ -46,19 +46,30 @@ internal sealed class EnemyPoseFollower
         return bits;
     }
 
-    /// <summary>Whether the pose changed since it was last sent.</summary>
-    public bool Changed(Transform t, int bits) =>
-        bits != sentFlags || Vector3.DistanceSquared(t.position, sentPosition) > 1e-6f || MathF.Abs(MathX.ToEuler(t.rotation).Y - sentYaw) > 0.05f;
+    /// <summary>Whether the pose, flags or target changed since they were last sent.</summary>
+    public bool Changed(Transform t, int bits, int target) =>
+        bits != sentFlags || target != sentTarget || Vector3.DistanceSquared(t.position, sentPosition) > 1e-6f || MathF.Abs(MathX.ToEuler(t.rotation).Y - sentYaw) > 0.05f;
 
-    /// <summary>Writes view, position, pitch, yaw and flags (an enemy never rolls).</summary>
-    public void Write(StateStream s, int view, Transform t, int bits)
+    /// <summary>Stream bytes one enemy takes: view, position, packed angles, flags and target, each with its type byte.</summary>
+    public const int BytesPerEnemy = 5 + 13 + 5 + 5 + 5;
+
+    /// <summary>Pitch and yaw (an enemy never rolls) as two 16-bit fractions of a turn in one int.</summary>
+    public static int PackAngles(float pitch, float yaw) =>
+        (int)((uint)MathF.Round(MathX.Wrap360(pitch) / 360f * 65536f) & 0xFFFF) << 16 | (int)((uint)MathF.Round(MathX.Wrap360(yaw) / 360f * 65536f) & 0xFFFF);
+
+    public static (float Pitch, float Yaw) Angles(int packed) =>
+        (((uint)packed >> 16) / 65536f * 360f, (packed & 0xFFFF) / 65536f * 360f);
+
+    /// <summary>Writes view, position, packed angles, flags (animation and state) and the target's view (0: none).</summary>
+    public void Write(StateStream s, int view, Transform t, int bits, int target)
     {
         var e = MathX.ToEuler(t.rotation);
         s.Write(view);
         s.Write(t.position);
-        s.Write(e.X);
-        s.Write(e.Y);
+        s.Write(PackAngles(e.X, e.Y));
         s.Write(bits);
+        s.Write(target);
+        sentTarget = target;
         sentPosition = t.position;
         sentYaw = e.Y;
         sentFlags = bits;

@@ -122,14 +122,14 @@ public sealed class WavesManager : Component, IContentCheck
     [NetCall]
     public void RpcGameOver()
     {
-        if (!Net.CallFromHost()) { World.Log.Warning("\"RpcGameOver\" dropped: only the host sends it"); return; }
+        if (!Net.CallFromHost()) { World.Log.Warning($"\"RpcGameOver\" from member {Net.System.CallSender} dropped: only the host sends it"); return; }
         isGameOver = true;
     }
 
     [NetCall]
     public void RpcDestroyDoors()
     {
-        if (!Net.CallFromHost()) { World.Log.Warning("\"RpcDestroyDoors\" dropped: only the host sends it"); return; }
+        if (!Net.CallFromHost()) { World.Log.Warning($"\"RpcDestroyDoors\" from member {Net.System.CallSender} dropped: only the host sends it"); return; }
         doorBarrier = false;
         if (isHouse) wallsColliders?.SetActive(false);
     }

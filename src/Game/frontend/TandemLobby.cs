@@ -100,11 +100,9 @@ public sealed class TandemLobby : Component, IRoomCallbacks
     /// <summary>Destroys the match's player registry and item manager, which survive scene loads.</summary>
     public void DestroyLoadScenes()
     {
-        if (NetworkController.networkController is { IsDestroyed: false } registry)
-        {
-            SceneObject.Destroy(registry.sceneObject);
-            if (ItemsManager.itemsManager is { IsDestroyed: false } items) SceneObject.Destroy(items.sceneObject);
-        }
+        if (NetworkController.networkController is { IsDestroyed: false } registry) SceneObject.Destroy(registry.sceneObject);
+        // Also without a registry: a manager left alive would keep the next match's from registering.
+        if (ItemsManager.itemsManager is { IsDestroyed: false } items) SceneObject.Destroy(items.sceneObject);
     }
 
     // ---- controls ----
@@ -243,7 +241,10 @@ public sealed class TandemLobby : Component, IRoomCallbacks
     public void OnRoomJoined()
     {
         World.Log.Info("Succesesfull Connect");
-        if (Net.CurrentRoom is { } room) SetStatus($"In room {room.Name} ({room.MemberCount}/{room.MaxMembers}). Waiting for the host…");
+        if (Net.CurrentRoom is not { } room) return;
+        SetStatus(Net.IsHost
+            ? $"Room {room.Name} is yours. The match starts when a survivor joins."
+            : $"Joined {room.Name} ({room.MemberCount}/{room.MaxMembers}). Following the host…");
     }
 
     public void OnDisconnected(string reason)
@@ -310,11 +311,8 @@ public sealed class TandemLobby : Component, IRoomCallbacks
             button.GetComponent<ButtonJoinRoom>()?.ShowDetails(entry);
             y -= ButtonStep;
         }
-        if (roomsMenu.GetComponent<RectTransform>() is { } menu) menu.sizeDelta = menu.sizeDelta with { Y = Math.Max(0, cachedRoomList.Count * ButtonStep) };
+        if (roomsMenu.GetComponent<RectTransform>() is { } menu) menu.sizeDelta = menu.sizeDelta with { Y = cachedRoomList.Count * ButtonStep + 10 };
     }
-
-    /// <summary>The anchored position that the room button at <paramref name="index"/> (from 0) gets, in the container's y-up terms.</summary>
-    public static Vector2 ButtonPosition(int index) => new(0, FirstButtonY - index * ButtonStep);
 
     // ---- screen ----
 

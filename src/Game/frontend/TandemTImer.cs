@@ -30,6 +30,8 @@ public sealed class TandemTImer : Component, IRoomCallbacks
 
     protected override void OnStarted()
     {
+        // Another client's instance shows nothing here: a frozen figure would read as a stalled countdown.
+        if (identity is { IsMine: false }) counterTimer?.SetActive(false);
         // The host's copies of other members' instances keep the start it published; a fresh value from
         // each would restart the countdown of every member who joins later.
         if (Net.IsHost && (identity is not { IsMine: false } || !RoomHasStartTime))
@@ -62,6 +64,8 @@ public sealed class TandemTImer : Component, IRoomCallbacks
     {
         if (identity is { IsMine: false }) return;
         if (isStartGame || !startTimer) return;
+        // A member that became host carries on with the countdown it now controls.
+        if (counterTimer is { activeSelf: false } c && c != sceneObject) c.SetActive(true);
         double countTimer = WavesManager.wavesManager?.countTimer ?? 20.0;
         timerIncrementValue = Net.ServerTime - startTime;
         if (timerIncrementValue <= countTimer && timerGame is not null)

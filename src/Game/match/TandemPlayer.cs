@@ -36,12 +36,9 @@ public sealed class TandemPlayer : Component
 
     private NetIdentity? identity;
 
-    /// <summary>The account name this client announces as its nickname; set by the account screen.</summary>
-    internal static string? AccountName()
-    {
-        var n = Net.Client?.Nickname;
-        return string.IsNullOrEmpty(n) ? null : n;
-    }
+    /// <summary>The logged-in account's user name, announced as this member's nickname; null when no one is logged in.</summary>
+    internal static string? AccountName() =>
+        LedgerAuth.ledgerAuth is { IsDestroyed: false, userNameId: { Length: > 0 } name } ? name : null;
 
     protected override void OnCreated()
     {

@@ -23,6 +23,7 @@ public static class CredentialStores
             && SecretServiceStore.TryOpen(busAddress, Path.GetFullPath(dataFolder), log, out reason) is { } service)
         {
             store = service;
+            MoveIntoService(service, dataFolder, log);
         }
         else
         {
@@ -31,5 +32,18 @@ public static class CredentialStores
         }
         log.Info("Credential store: " + store.Kind + note);
         return store;
+    }
+
+    // A run without the service kept its secrets in the file; the service takes them over, so a
+    // later run finds them where it looks.
+    private static void MoveIntoService(SecretServiceStore service, string dataFolder, EngineLog log)
+    {
+        if (!File.Exists(Path.Combine(dataFolder, FileCredentialStore.FolderName, FileCredentialStore.FileName))) return;
+        var file = new FileCredentialStore(dataFolder, log);
+        foreach (var name in file.Names.ToList())
+        {
+            if (service.Get(name) is null && !service.Set(name, file.Get(name)!)) continue;
+            file.Remove(name);
+        }
     }
 }

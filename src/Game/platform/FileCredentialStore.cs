@@ -36,6 +36,23 @@ public sealed class FileCredentialStore : ICredentialStore
 
     public string? Get(string name) => values.TryGetValue(name, out var v) ? v : null;
 
+    public IReadOnlyCollection<string> Names => values.Keys;
+
+    /// <summary>Forgets a value; the file goes once it holds none.</summary>
+    public void Remove(string name)
+    {
+        if (!values.Remove(name)) return;
+        try
+        {
+            if (values.Count == 0) File.Delete(FilePath);
+            else Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
+        {
+            log.Warning($"Credential store {FilePath} cannot be written ({e.GetType().Name}: {e.Message})");
+        }
+    }
+
     public bool Set(string name, string value)
     {
         var previous = values.GetValueOrDefault(name);

@@ -341,10 +341,19 @@ public sealed class NetSystem : WorldSystem, IRoomObjectEvents
         }
     }
 
+    private readonly HashSet<(int Sender, int View)> foreignStreams = new();
+
     void IRoomObjectEvents.OnStream(int senderActor, int viewId, ReadOnlySpan<byte> data)
     {
         var id = Find(viewId);
-        if (id is null || id.StreamObserver is not { } observer || id.OwnerActor != senderActor || id.IsMine) return;
+        if (id is null || id.StreamObserver is not { } observer || id.IsMine) return;
+        if (id.OwnerActor != senderActor)
+        {
+            // One line per sender and object, not one per tick.
+            if (foreignStreams.Add((senderActor, viewId)))
+                World.Log.Warning($"Stream for view {viewId} from member {senderActor} dropped: the object is member {id.OwnerActor}'s");
+            return;
+        }
         try
         {
             stream.BeginRead(data);

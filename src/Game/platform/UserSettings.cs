@@ -26,7 +26,7 @@ public sealed class UserSettings
     private bool invertLook, fullscreen;
     private ControlsVariant controls;
 
-    private UserSettings(LocalPrefs prefs)
+    private UserSettings(LocalPrefs prefs, string? configuredControls)
     {
         this.prefs = prefs;
         // Stored as whole percentages; a damaged value falls back to the default and is clamped.
@@ -36,7 +36,8 @@ public sealed class UserSettings
         invertLook = prefs.GetInt(InvertLookKey, 0) != 0;
         fullscreen = prefs.GetInt(FullscreenKey, 0) != 0;
         controls = Enum.TryParse<ControlsVariant>(prefs.GetString(ControlsKey, ""), ignoreCase: true, out var v) && Enum.IsDefined(v)
-            ? v : DefaultControls();
+            ? v
+            : Enum.TryParse<ControlsVariant>(configuredControls, ignoreCase: true, out var c) && Enum.IsDefined(c) ? c : DefaultControls();
     }
 
     private int Percent(string key, int fallback) => Math.Clamp(prefs.GetInt(key, fallback), 0, 100);
@@ -48,7 +49,8 @@ public sealed class UserSettings
     public static UserSettings For(World world)
     {
         var s = world.GetService<UserSettings>();
-        if (s is null) world.SetService(s = new UserSettings(world.Prefs));
+        // Without a stored choice, the configured controls variant (Game:Controls) is the default.
+        if (s is null) world.SetService(s = new UserSettings(world.Prefs, world.GetService<GameSettings>()?.Controls));
         return s;
     }
 

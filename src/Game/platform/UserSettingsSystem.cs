@@ -3,7 +3,7 @@ using Holdout.Engine.Rendering;
 
 namespace Holdout.Game;
 
-/// <summary>Applies the world's <see cref="UserSettings"/> to the engine each frame: look speed and the window mode.</summary>
+/// <summary>Applies the world's <see cref="UserSettings"/> each frame: look speed and direction, the window mode, the controls variant.</summary>
 public sealed class UserSettingsSystem : WorldSystem
 {
     /// <summary>The input layer's own scale at sensitivity 1 (pixels to look units).</summary>
@@ -14,7 +14,11 @@ public sealed class UserSettingsSystem : WorldSystem
     public override void BeginFrame()
     {
         var s = UserSettings.For(World);
-        World.GetSystem<InputSystem>().MouseSensitivity = BaseMouseScale * s.MouseSensitivity;
+        var input = World.GetSystem<InputSystem>();
+        input.MouseSensitivity = BaseMouseScale * s.MouseSensitivity;
+        input.InvertMouseY = s.InvertLook;
+        // The avatar reads the controls variant from the game's settings when it is created.
+        if (World.GetService<GameSettings>() is { } game) game.Controls = s.Controls.ToString();
         if (World.GetService<WindowHost>() is { } host) host.Fullscreen = s.Fullscreen;
     }
 }

@@ -23,11 +23,17 @@ internal static class DirectoryLauncher
         leaves that service out of this process (room nodes and backend nodes in separate processes). See docs/scaling.md.
         """;
 
-    /// <summary>Null when no directory is configured.</summary>
+    /// <summary>Null when no directory is configured; a wrong setting is a <see cref="ServiceStartException"/> naming it.</summary>
     public static RedisRoomDirectory? Start(IConfigurationSection section, RoomServerOptions server, RoomServer room, ILoggerFactory logging)
     {
+        try { return StartChecked(section, server, room, logging); }
+        catch (ArgumentException e) { throw new ServiceStartException(e.Message, e); }
+    }
+
+    private static RedisRoomDirectory? StartChecked(IConfigurationSection section, RoomServerOptions server, RoomServer room, ILoggerFactory logging)
+    {
         if (section["Directory"] is not { Length: > 0 } url) return null;
-        string address = section["PublicAddress"] is { Length: > 0 } a ? a : DefaultAddress(server);
+        string address = section["PublicAddress"] is { Length: > 0 } a ? a : DefaultAddress(server, room.Port);
         var options = new RedisDirectoryOptions
         {
             Url = url,
@@ -46,11 +52,11 @@ internal static class DirectoryLauncher
         return directory;
     }
 
-    private static string DefaultAddress(RoomServerOptions server)
+    private static string DefaultAddress(RoomServerOptions server, int port)
     {
         if (server.BindAddress is "0.0.0.0" or "::")
             throw new ArgumentException("Realtime:PublicAddress (HOST:PORT) is needed when the room service listens on every interface: other nodes send players there");
-        return server.BindAddress + ":" + server.Port.ToString(CultureInfo.InvariantCulture);
+        return server.BindAddress + ":" + port.ToString(CultureInfo.InvariantCulture);
     }
 
     private static int Number(IConfigurationSection section, string key, int fallback, int min)

@@ -34,8 +34,9 @@ public sealed class LocalServices : IAsyncDisposable
                 throw new ServiceStartException($"the data folder {dataFolder} cannot hold the room token secret: {e.Message}", e);
             }
             // A service turned off here runs elsewhere: room nodes and backend nodes are scaled apart.
-            if (Enabled(config, "Realtime") && await RealtimeLauncher.StartAsync(config, services.Settings, dataFolder, forceAll, secret) is { } rt) services.running.Add(rt);
-            if (Enabled(config, "Backend") && await BackendLauncher.StartAsync(config, services.Settings, dataFolder, forceAll, secret) is { } be) services.running.Add(be);
+            bool realtime = Enabled(config, "Realtime"), backend = Enabled(config, "Backend");
+            if (realtime && await RealtimeLauncher.StartAsync(config, services.Settings, dataFolder, forceAll, secret) is { } rt) services.running.Add(rt);
+            if (backend && await BackendLauncher.StartAsync(config, services.Settings, dataFolder, forceAll, secret) is { } be) services.running.Add(be);
         }
         catch
         {
@@ -49,7 +50,7 @@ public sealed class LocalServices : IAsyncDisposable
     {
         null or "" => true,
         var v when bool.TryParse(v, out bool on) => on,
-        var v => throw new ArgumentException($"{section}:Enabled must be true or false, not '{v}'"),
+        var v => throw new ServiceStartException($"{section}:Enabled must be true or false, not '{v}'"),
     };
 
     public async ValueTask DisposeAsync()

@@ -63,7 +63,8 @@ public sealed class Participant
 }
 
 /// <summary>One room as the lobby's room list reports it.</summary>
-public sealed record RoomEntry(string Name, bool IsOpen, bool IsVisible, bool Removed, int MemberCount, int MaxMembers);
+/// <param name="Level">The scene the room's host loaded; empty before that.</param>
+public sealed record RoomEntry(string Name, bool IsOpen, bool IsVisible, bool Removed, int MemberCount, int MaxMembers, string Level = "");
 
 /// <summary>Options of a new room.</summary>
 public sealed class RoomSettings

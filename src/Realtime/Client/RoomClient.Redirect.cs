@@ -14,6 +14,8 @@ public sealed partial class RoomClient
     private byte[]? pendingOperation;
     private Operation pendingKind;
     private volatile LiteNetPeer? abandonedPeer;
+    private string nodeHost = "";
+    private int nodePort;
     private string? hopFromHost;
     private int hopFromPort;
     private bool hopping, fallingBack, rejoinLobby, lobbyRejoinPending;
@@ -35,9 +37,8 @@ public sealed partial class RoomClient
     {
         var (op, host, port) = redirect;
         if (pendingOperation is null || op != pendingKind || peer is null || hopping || State != ClientState.Joining) return;
-        int colon = NodeAddress.LastIndexOf(':');
-        hopFromHost = NodeAddress[..colon];
-        hopFromPort = int.Parse(NodeAddress.AsSpan(colon + 1), System.Globalization.CultureInfo.InvariantCulture);
+        hopFromHost = nodeHost;
+        hopFromPort = nodePort;
         hopping = true;
         rejoinLobby = InLobby;
         InLobby = false;
@@ -46,6 +47,7 @@ public sealed partial class RoomClient
         peer = null;
         net.DisconnectPeer(old);
         bestRtt = double.MaxValue; // the new node keeps its own clock
+        lock (sendGate) tokens = double.NaN; // and its own send budget for this client
         Redirects++;
         ConnectPeer(host, port);
         Flush();
@@ -68,8 +70,13 @@ public sealed partial class RoomClient
             Fail(pendingKind, FailureCode.NodeUnreachable, "the node that holds the room could not be reached");
             return true;
         }
+        // Behind what waited during the hop, and paced as every reliable message is.
         Send(new ArrivedMsg());
-        lock (sendGate) peer!.Send(pendingOperation!, DeliveryMethod.ReliableOrdered);
+        lock (sendGate)
+        {
+            if (paced.Count == 0 && TakeToken()) peer!.Send(pendingOperation!, DeliveryMethod.ReliableOrdered);
+            else paced.Enqueue(pendingOperation!);
+        }
         Flush();
         return true;
     }

@@ -153,6 +153,8 @@ public sealed partial class RoomClient : ILiteNetEventListener, IDisposable
             CustomAuth?.Values.GetValueOrDefault("username") ?? "", CustomAuth?.Values.GetValueOrDefault("token") ?? "", Nickname).Write(new PacketWriter());
         sentNickname = Nickname;
         data.Put(w.ToArray());
+        nodeHost = host;
+        nodePort = port;
         NodeAddress = host + ":" + port;
         peer = net.Connect(host, port, data);
         if (peer is null) inbox.Enqueue(new Incoming(null, "cannot connect to " + host + ":" + port, false));
@@ -279,7 +281,8 @@ public sealed partial class RoomClient : ILiteNetEventListener, IDisposable
         {
             var packet = message.Write(writer).Span;
             Interlocked.Add(ref bytesSent, packet.Length);
-            if (paced.Count == 0 && TakeToken()) peer.Send(packet, DeliveryMethod.ReliableOrdered);
+            // While a redirect's connection is being made, messages wait for the node they are for.
+            if (paced.Count == 0 && !hopping && TakeToken()) peer.Send(packet, DeliveryMethod.ReliableOrdered);
             else paced.Enqueue(packet.ToArray());
         }
         Flush();
@@ -309,7 +312,7 @@ public sealed partial class RoomClient : ILiteNetEventListener, IDisposable
         bool sent = false;
         lock (sendGate)
         {
-            while (peer is not null && paced.Count > 0 && TakeToken())
+            while (peer is not null && !hopping && paced.Count > 0 && TakeToken())
             {
                 peer.Send(paced.Dequeue(), DeliveryMethod.ReliableOrdered);
                 sent = true;
@@ -488,7 +491,7 @@ public sealed partial class RoomClient : ILiteNetEventListener, IDisposable
             case MessageKind.RoomList:
             {
                 var list = RoomListMsg.Read(ref r).Rooms
-                    .Select(x => new RoomEntry(x.Name, x.Open, x.Visible, x.Removed, x.MemberCount, x.MaxMembers)).ToList();
+                    .Select(x => new RoomEntry(x.Name, x.Open, x.Visible, x.Removed, x.MemberCount, x.MaxMembers, x.Level)).ToList();
                 Raise(c => c.OnRoomListChanged(list));
                 break;
             }

@@ -140,23 +140,31 @@ public sealed record CallMsg(int View, CallTarget Target, string Name, IReadOnly
         return m;
     }
 
-    /// <summary>Reads and checks the whole call but builds only its address: the server relays the arguments as bytes.</summary>
-    public static (int View, CallTarget Target, string Name) ReadChecked(ref PacketReader r)
+    /// <summary>Checks the whole call as <see cref="Read"/> would but builds nothing: the server relays it as bytes.</summary>
+    public static (int View, CallTarget Target) ReadChecked(ref PacketReader r)
     {
-        var head = ReadHead(ref r);
+        int view = r.I32();
+        var target = ReadTarget(ref r);
+        if (r.SkipStr() == 0) throw new ProtocolException("call without a name");
         r.SkipValues();
         r.End();
-        return head;
+        return (view, target);
+    }
+
+    private static CallTarget ReadTarget(ref PacketReader r)
+    {
+        byte t = r.U8();
+        if (t > (byte)CallTarget.OthersBuffered) throw new ProtocolException($"unknown call target {t}");
+        return (CallTarget)t;
     }
 
     private static (int, CallTarget, string) ReadHead(ref PacketReader r)
     {
         int view = r.I32();
-        byte t = r.U8();
-        if (t > (byte)CallTarget.OthersBuffered) throw new ProtocolException($"unknown call target {t}");
+        var target = ReadTarget(ref r);
         string name = r.Str();
         if (name.Length == 0) throw new ProtocolException("call without a name");
-        return (view, (CallTarget)t, name);
+        return (view, target, name);
     }
 }
 
@@ -195,8 +203,8 @@ public readonly record struct JoinedLobbyMsg : IMessage<JoinedLobbyMsg>
     public static JoinedLobbyMsg Read(ref PacketReader r) { r.End(); return default; }
 }
 
-/// <summary>One room of a room list.</summary>
-public readonly record struct RoomListing(string Name, bool Open, bool Visible, bool Removed, byte MemberCount, byte MaxMembers);
+/// <summary>One room of a room list; <see cref="Level"/> is the scene its host loaded, empty before that.</summary>
+public readonly record struct RoomListing(string Name, bool Open, bool Visible, bool Removed, byte MemberCount, byte MaxMembers, string Level = "");
 
 /// <summary>Rooms that appeared, changed or went (<see cref="RoomListing.Removed"/>).</summary>
 public sealed record RoomListMsg(IReadOnlyList<RoomListing> Rooms) : IMessage<RoomListMsg>
@@ -210,7 +218,7 @@ public sealed record RoomListMsg(IReadOnlyList<RoomListing> Rooms) : IMessage<Ro
         for (int i = 0; i < n; i++)
         {
             var x = Rooms[i];
-            w.Str(x.Name).Bool(x.Open).Bool(x.Visible).Bool(x.Removed).U8(x.MemberCount).U8(x.MaxMembers);
+            w.Str(x.Name).Bool(x.Open).Bool(x.Visible).Bool(x.Removed).U8(x.MemberCount).U8(x.MaxMembers).Str(x.Level ?? "");
         }
         return w;
     }
@@ -221,7 +229,7 @@ public sealed record RoomListMsg(IReadOnlyList<RoomListing> Rooms) : IMessage<Ro
         // Each entry takes at least 7 bytes: a count beyond what the packet holds is refused before allocating.
         if (n * 7 > r.Remaining) throw new ProtocolException("packet is truncated");
         var list = new RoomListing[n];
-        for (int i = 0; i < n; i++) list[i] = new RoomListing(r.Str(), r.Bool(), r.Bool(), r.Bool(), r.U8(), r.U8());
+        for (int i = 0; i < n; i++) list[i] = new RoomListing(r.Str(), r.Bool(), r.Bool(), r.Bool(), r.U8(), r.U8(), r.Str());
         r.End();
         return new RoomListMsg(list);
     }

@@ -110,13 +110,14 @@ public ref struct PacketReader
         }
     }
 
-    /// <summary>Checks a string's length bound and UTF-8 without making the string.</summary>
-    private void SkipStr()
+    /// <summary>Checks a string's length bound and UTF-8 without making the string; returns its length in bytes.</summary>
+    public int SkipStr()
     {
         int n = U16();
         if (n > maxString) throw new ProtocolException($"string of {n} bytes is over the limit of {maxString}");
         var bytes = Take(n);
         if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new ProtocolException("string is not valid UTF-8");
+        return n;
     }
 
     public Dictionary<string, object?> Props(int maxEntries = 1024)

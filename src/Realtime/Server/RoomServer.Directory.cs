@@ -165,7 +165,7 @@ public sealed partial class RoomServer : IDirectoryHost
 
     private byte[] RemoteListPacket(IReadOnlyList<(DirectoryRoom Room, bool Removed)> list) =>
         new RoomListMsg(list.Select(x => new RoomListing(x.Room.Name, x.Room.Open, x.Room.Visible, x.Removed,
-            (byte)Math.Clamp(x.Room.Members, 0, 255), (byte)Math.Clamp(x.Room.MaxMembers, 0, 255))).ToList()).Write(writer).ToArray();
+            (byte)Math.Clamp(x.Room.Members, 0, 255), (byte)Math.Clamp(x.Room.MaxMembers, 0, 255), x.Room.Level)).ToList()).Write(writer).ToArray();
 
     // ---- probes between nodes ----
 

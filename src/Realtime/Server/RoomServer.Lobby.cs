@@ -31,6 +31,6 @@ public sealed partial class RoomServer
     }
 
     private byte[] RoomListPacket(IReadOnlyList<ServerRoom> list, bool removed) =>
-        new RoomListMsg(list.Select(r => new RoomListing(r.Name, r.Open, r.Visible, removed, (byte)r.Members.Count, (byte)r.MaxMembers)).ToList())
+        new RoomListMsg(list.Select(r => new RoomListing(r.Name, r.Open, r.Visible, removed, (byte)r.Members.Count, (byte)r.MaxMembers, r.Level)).ToList())
             .Write(writer).ToArray();
 }

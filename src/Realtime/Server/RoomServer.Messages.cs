@@ -10,8 +10,13 @@ public sealed partial class RoomServer
 {
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         try { Receive(peer, reader); }
-        finally { Flush(); }
+        finally
+        {
+            Flush();
+            Interlocked.Add(ref handlerAllocated, GC.GetAllocatedBytesForCurrentThread() - a0);
+        }
     }
 
     private void Receive(LiteNetPeer peer, NetPacketReader reader)
@@ -34,12 +39,16 @@ public sealed partial class RoomServer
                     _ => TryAnswerTime(m, data),
                 }) return;
         }
+        FullPath(m, data, counted, withinLimit);
+    }
+
+    private void FullPath(ServerMember m, ReadOnlySpan<byte> data, bool counted, bool withinLimit)
+    {
         long waitFrom = Stopwatch.GetTimestamp();
         lock (gate)
         {
             long heldFrom = Stopwatch.GetTimestamp();
             lockWaitTicks += heldFrom - waitFrom;
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
             try
             {
                 if (m.Kicked) return;
@@ -53,11 +62,7 @@ public sealed partial class RoomServer
                 // A fault of ours must not take the receive thread (and every room) down with it.
                 logger.LogError(e, "Message from {Member} could not be handled; dropped", m.ToString());
             }
-            finally
-            {
-                handlerAllocated += GC.GetAllocatedBytesForCurrentThread() - a0;
-                lockHeldTicks += Stopwatch.GetTimestamp() - heldFrom;
-            }
+            finally { lockHeldTicks += Stopwatch.GetTimestamp() - heldFrom; }
         }
         // A stream relay leaves the lock with its recipients and goes out here, so the receive
         // threads of the other listeners are not held up by its sends.
@@ -137,7 +142,7 @@ public sealed partial class RoomServer
         {
             var r = new PacketReader(data, options.MaxStringBytes);
             r.Header();
-            (view, target, _) = CallMsg.ReadChecked(ref r);
+            (view, target) = CallMsg.ReadChecked(ref r);
         }
         catch (ProtocolException) { return false; }
         lock (room.Gate)
@@ -216,9 +221,12 @@ public sealed partial class RoomServer
                 string level = LoadLevelMsg.Read(ref r).Level;
                 var room = RequireHost(m, kind);
                 if (room is null) return;
+                bool changed = room.Level != level;
                 room.Level = level;
                 Publish(room, removed: false);
                 Relay(room, m, new LevelMsg(level).Write(writer), DeliveryMethod.ReliableOrdered);
+                // The lobby's list shows each room's level.
+                if (changed) LobbyUpdate(room, removed: false);
                 break;
             }
             case MessageKind.Arrived:
@@ -242,7 +250,7 @@ public sealed partial class RoomServer
             }
             case MessageKind.Call:
             {
-                var (view, target, name) = CallMsg.ReadChecked(ref r);
+                var (view, target) = CallMsg.ReadChecked(ref r);
                 HandleCall(m, view, target, data);
                 break;
             }
@@ -299,13 +307,19 @@ public sealed partial class RoomServer
     /// <summary>Keeps a buffered call in the log and relays it; under the room's lock, so a joiner gets it either in its replay or after it.</summary>
     private void RelayCall(ServerRoom room, ServerMember m, int view, CallTarget target, ReadOnlySpan<byte> data, PacketWriter w)
     {
-        byte[] packet = CallRelayMsg.Relay(w, m.Actor, data).ToArray();
+        CallRelayMsg.Relay(w, m.Actor, data);
         if (target == CallTarget.Host)
         {
-            if (room.Find(room.HostActor) is { } host && host != m) Send(host, packet, DeliveryMethod.ReliableOrdered);
+            if (room.Find(room.HostActor) is { } host && host != m) Send(host, w, DeliveryMethod.ReliableOrdered);
             return;
         }
-        if (target.IsBuffered())
+        if (!target.IsBuffered())
+        {
+            Relay(room, m, w, DeliveryMethod.ReliableOrdered);
+            return;
+        }
+        // Kept calls are stored as the packet later joiners receive.
+        byte[] packet = w.ToArray();
         {
             // Calls for objects that no longer exist are not kept; scene objects are not tracked here.
             bool known = view < Wire.ViewBlock || room.Objects.ContainsKey(view);

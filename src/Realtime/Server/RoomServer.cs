@@ -216,7 +216,7 @@ public sealed partial class RoomServer : ILiteNetEventListener, IDisposable
     public int PooledPackets => transports.Sum(t => t.PoolCount);
 
     /// <summary>Bytes allocated while handling messages (for benchmarks: the server's own share, the transport's excluded).</summary>
-    public long HandlerAllocatedBytes { get { lock (gate) return handlerAllocated; } }
+    public long HandlerAllocatedBytes => Interlocked.Read(ref handlerAllocated);
 
     public (long In, long Out) MessageTotals => (Interlocked.Read(ref messagesIn), Interlocked.Read(ref messagesOut));
 }

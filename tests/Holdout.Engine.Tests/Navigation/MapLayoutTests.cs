@@ -120,7 +120,7 @@ public sealed class MapLayoutTests
         using var world = Load("Env/HouseMap");
         using var scope = world.Enter();
         var from = SceneObject.Find("HouseMap/Points/WaveSpawn4")!.transform.position;
-        var yard = new Vector3(8, 0, -9);
+        var yard = new Vector3(14, 0, 2);
         var corners = new List<Vector3>();
         float Length()
         {
@@ -133,8 +133,8 @@ public sealed class MapLayoutTests
         // The obstacle documented for the barn opening; sized before it goes live, as content would.
         var obstacle = new SceneObject("BarnObstacle");
         obstacle.SetActive(false);
-        obstacle.transform.position = new Vector3(12, 1.5f, -9);
-        obstacle.AddComponent<NavObstacle>().size = new Vector3(0.6f, 3, 3.2f);
+        obstacle.transform.position = new Vector3(14, 1.2f, -2.4f);
+        obstacle.AddComponent<NavObstacle>().size = new Vector3(3.0f, 2.4f, 0.6f);
         obstacle.SetActive(true);
         world.Step(0.02f);
         float closed = Length();

@@ -341,6 +341,65 @@ public sealed class AccountScreenTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Grants_and_the_starter_kit_go_to_the_logged_in_player()
+    {
+        await backend.SeedPlayerAsync("kim", Password);
+        var d = Start();
+        Keep(d, "kim", Password);
+        d.OpenLauncher();
+        d.Calls.Clear();
+        d.Do(() =>
+        {
+            d.Ledger.GrantItem();
+            d.Ledger.GrantCharacter(2, "Maya");
+            d.Ledger.GrantCharacter(1, " bad name ");
+            new SceneObject("Kit").AddComponent<TestScript>();
+        });
+        d.Settle();
+
+        var grant = (GrantItemsRequest)d.Calls.Sent.Single(c => c.Operation == "grant items").Request;
+        Assert.Equal((d.Ledger.ledgerId, (string?)null, "CharacterID"), (grant.PlayerId, grant.Catalog, Assert.Single(grant.ItemIds)));
+        var characters = d.Calls.Sent.Where(c => c.Operation == "grant character").Select(c => (GrantCharacterRequest)c.Request).ToList();
+        Assert.Equal("2", characters[0].CharacterType);
+        Assert.Single(d.Log, l => l == "Grant Character");
+        Assert.Single(d.Log, l => l.StartsWith("/api/characters/grant: ", StringComparison.Ordinal));
+        var (kit, buyer) = ((PurchaseItemRequest, string?))d.Calls.Sent.Single(c => c.Operation == "purchase").Request;
+        Assert.Equal(("Weapons", "StarterKit", 0, "CO", d.Ledger.ledgerId), (kit.Catalog, kit.ItemId, kit.Price, kit.Currency, buyer));
+        Assert.Contains("You have claimed the Starter kit", d.Log);
+    }
+
+    [Fact]
+    public void The_registration_form_works_from_the_keyboard_alone()
+    {
+        var d = Start();
+        var keys = new ScriptedInput();
+        d.World.GetSystem<InputSystem>().Source = keys;
+        d.OpenLauncher();
+        void Frame() => d.World.Step(1f / 60f);
+
+        keys.Tap(Key.Tab);
+        Frame();
+        Assert.True(d.Do(() => d.Screen.userNameInput!.isFocused));
+        keys.Type("kbd_user");
+        Frame();
+        keys.Tap(Key.Tab);
+        Frame();
+        keys.Type(Password);
+        Frame();
+        Assert.True(d.Do(() => d.Screen.passwordInput!.isFocused));
+        keys.Tap(Key.Tab);
+        Frame();
+        Assert.True(d.Do(() => d.Screen.email!.isFocused));
+        keys.Tap(Key.Enter);
+        Frame();
+        d.Settle();
+
+        Assert.Equal(("kbd_user", Password), (d.Screen.userNameInput!.text, d.Screen.passwordInput!.text));
+        Assert.Equal("kbd_user", d.Ledger.userNameId);
+        Assert.False(d.Screen.panelRegister!.activeSelf);
+    }
+
+    [Fact]
     public void The_form_drops_control_characters_and_stops_at_the_longest_accepted_name()
     {
         var d = Start();
@@ -354,6 +413,34 @@ public sealed class AccountScreenTests : IAsyncLifetime
         });
         d.Settle();
         Assert.Equal("badname_and_far_too_", d.Ledger.userNameId);
+    }
+
+    [Fact]
+    public void A_backend_that_never_answers_gets_each_request_once_and_the_screen_keeps_running()
+    {
+        // Accepts connections and answers nothing.
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            var d = Start(new Uri($"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/"));
+            d.World.Scenes.LoadNow("Launcher");
+            for (int frame = 0; frame < 600; frame++) d.World.Step(1f / 60f);
+            Assert.Equal(new[] { "leaderboard" }, d.Calls.Operations);
+            Assert.True(d.Screen.panelRegister!.activeSelf);
+            d.Do(() =>
+            {
+                d.Type(d.Screen.userNameInput, "patient");
+                d.Type(d.Screen.passwordInput, Password);
+                d.Screen.CreateAccount();
+                d.Screen.OnBuyBullets(100);
+            });
+            for (int frame = 0; frame < 600; frame++) d.World.Step(1f / 60f);
+            Assert.Equal(new[] { "leaderboard", "register" }, d.Calls.Operations);
+            Assert.Equal("You Dont have Money", d.Shown(d.Screen.textResultBuy));
+            Assert.Equal(2, d.Calls.Outstanding);
+        }
+        finally { silent.Stop(); }
     }
 
     [Fact]

@@ -100,9 +100,12 @@ public sealed class SecretServiceStoreTests
         var lines = new List<string>();
         log.Written += l => lines.Add(l.Text);
 
+        // What a run without the service left in the file moves into the service.
+        new FileCredentialStore(home.Path, log).Set("Password", "k3yring-from-file");
         var store = (SecretServiceStore)CredentialStores.Open("secret-service", home.Path, log, bus.Address);
         Assert.Equal("Credential store: secret service", Assert.Single(lines));
-        Assert.Null(store.Get("Password"));
+        Assert.Equal("k3yring-from-file", store.Get("Password"));
+        Assert.False(File.Exists(Path.Combine(home.Path, FileCredentialStore.FolderName, FileCredentialStore.FileName)));
         Assert.True(store.Set("Password", "k3yring-secret"), store.LastProblem);
         Assert.True(store.Set("Password", "k3yring-secret2"), store.LastProblem);
         store.Dispose();
@@ -118,7 +121,7 @@ public sealed class SecretServiceStoreTests
         using (var afterKeyring = SecretServiceStore.TryOpen(bus.Address, home.Path, log, out var reason)!)
             Assert.Equal("k3yring-secret2", afterKeyring?.Get("Password") ?? reason);
         Assert.DoesNotContain(lines, l => l.Contains("k3yring", StringComparison.Ordinal));
-        Assert.False(Directory.Exists(Path.Combine(home.Path, FileCredentialStore.FolderName)), "nothing fell back to the file");
+        Assert.False(File.Exists(Path.Combine(home.Path, FileCredentialStore.FolderName, FileCredentialStore.FileName)), "nothing fell back to the file");
     }
 
     [Fact]
@@ -138,12 +141,25 @@ public sealed class SecretServiceStoreTests
     {
         private readonly string home;
         private readonly Process bus;
+        private readonly List<string> errors = new();
         private Process? keyring;
 
         public KeyringSession(string home)
         {
             this.home = home;
-            bus = Start("dbus-daemon", "--session --nofork --print-address=1 --nopidfile");
+            // A bus without service activation: a call that arrives before our daemon owns its name must
+            // not start the machine's own (locked) keyring in its place.
+            string config = Path.Combine(home, "bus.conf");
+            File.WriteAllText(config, $"""
+                <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN" "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
+                <busconfig>
+                  <type>session</type>
+                  <listen>unix:dir={home}</listen>
+                  <auth>EXTERNAL</auth>
+                  <policy context="default"><allow send_destination="*" eavesdrop="true"/><allow eavesdrop="true"/><allow own="*"/></policy>
+                </busconfig>
+                """);
+            bus = Start("dbus-daemon", "--config-file=" + config, "--nofork", "--print-address=1", "--nopidfile");
             Address = bus.StandardOutput.ReadLine() ?? throw new InvalidOperationException("dbus-daemon printed no address");
             StartKeyring();
         }
@@ -153,26 +169,30 @@ public sealed class SecretServiceStoreTests
         public void RestartKeyring()
         {
             Stop(keyring);
+            // A killed daemon leaves its control socket behind; a new one would hand the password to it.
+            var control = Path.Combine(home, "run", "keyring");
+            if (Directory.Exists(control)) Directory.Delete(control, recursive: true);
             StartKeyring();
         }
 
         private void StartKeyring()
         {
-            keyring = Start("gnome-keyring-daemon", "--foreground --unlock --components=secrets");
-            keyring.StandardInput.Write("keyring-unlock-password");
-            keyring.StandardInput.Close();
-            // Ready once the service name answers on the bus.
+            // The daemon reads its unlock password from standard input at once, so it must be there before it starts.
+            string unlock = Path.Combine(home, "unlock");
+            File.WriteAllText(unlock, "keyring-unlock-password");
+            keyring = Start("sh", "-c", "exec gnome-keyring-daemon --foreground --unlock --components=secrets < \"$0\"", unlock);
+            // Ready once the service answers and its keyring is unlocked (the daemon reads the password after it takes its name).
             var wall = Stopwatch.StartNew();
-            SecretServiceStore? probe;
-            while ((probe = SecretServiceStore.TryOpen(Address, "probe", null, out var reason)) is null)
+            while (true)
             {
-                if (wall.Elapsed.TotalSeconds > 10) throw new TimeoutException("the keyring daemon did not come up: " + reason);
+                using var probe = SecretServiceStore.TryOpen(Address, "probe", null, out var reason);
+                if (probe is not null && probe.Set("ready", "1")) break;
+                if (wall.Elapsed.TotalSeconds > 10) throw new TimeoutException("the keyring daemon did not come up: " + (probe?.LastProblem ?? reason) + "\n" + string.Join("\n", errors));
                 Thread.Sleep(50);
             }
-            probe.Dispose();
         }
 
-        private Process Start(string tool, string arguments)
+        private Process Start(string tool, params string[] arguments)
         {
             var info = new ProcessStartInfo(tool, arguments)
             {
@@ -188,17 +208,22 @@ public sealed class SecretServiceStoreTests
             Directory.CreateDirectory(Path.Combine(home, "run"));
             if (Address is { Length: > 0 }) info.Environment["DBUS_SESSION_BUS_ADDRESS"] = Address;
             var p = Process.Start(info) ?? throw new InvalidOperationException("cannot start " + tool);
-            p.ErrorDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.Add(tool + ": " + e.Data); };
             p.BeginErrorReadLine();
             return p;
         }
 
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+        private static extern int SendSignal(int pid, int signal);
+
+        // A terminated daemon writes its keyring out first; a killed one may leave it half written.
         private static void Stop(Process? p)
         {
             if (p is null) return;
             try
             {
-                if (!p.HasExited) p.Kill();
+                if (!p.HasExited) SendSignal(p.Id, 15);
+                if (!p.WaitForExit(5000)) p.Kill();
                 p.WaitForExit(5000);
             }
             catch (InvalidOperationException) { }

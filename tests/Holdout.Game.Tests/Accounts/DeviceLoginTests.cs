@@ -73,6 +73,17 @@ public sealed class DeviceLoginTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_connection_made_before_the_token_arrives_is_admitted_once_it_does()
+    {
+        using var d = new Device(backend.Url, data.Path, deviceLogin: true, realtimePort: rooms.Port);
+        var client = d.World.RequireService<RoomClient>();
+        d.World.Scenes.LoadNow("Launcher");
+        client.Connect(); // as the lobby does when the launcher starts
+        RunUntil(d, () => client.State == ClientState.Connected, "the client is admitted");
+        Assert.True(d.Do(() => RoomAuth.IsSet));
+    }
+
+    [Fact]
     public void Without_the_values_the_room_service_refuses_and_a_failed_device_login_is_logged_with_the_prefix()
     {
         using var d = new Device(new Uri("http://127.0.0.1:1/"), data.Path, deviceLogin: true, realtimePort: rooms.Port);

@@ -3,6 +3,11 @@ using Holdout.Tests.Shared;
 
 namespace Holdout.Game.Tests.Bots;
 
+/// <summary>Whole bot matches run fast and busy; they run alone, after the other tests.</summary>
+[CollectionDefinition("Bot matches", DisableParallelization = true)]
+public sealed class BotMatchCollection { }
+
+[Collection("Bot matches")]
 public class BotMatchTests
 {
     [Fact]

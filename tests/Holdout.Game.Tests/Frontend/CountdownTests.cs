@@ -48,7 +48,7 @@ public sealed class CountdownTests : IDisposable
     }
 
     [Fact]
-    public void A_copy_of_another_members_countdown_neither_displays_nor_ends()
+    public void A_copy_of_another_members_countdown_neither_counts_nor_ends_and_its_display_stays_hidden()
     {
         var (host, member) = Match();
         f.H.RunUntil(() => LauncherFixture.OwnTimer(member)!.isStartGame, "the member's countdown ended");
@@ -58,7 +58,7 @@ public sealed class CountdownTests : IDisposable
             Assert.Single(copies);
             Assert.False(copies[0].isStartGame);
             Assert.Equal("", copies[0].timerGame!.text);
-            Assert.True(copies[0].counterTimer!.activeSelf);
+            Assert.False(copies[0].counterTimer!.activeSelf);
         }
     }
 

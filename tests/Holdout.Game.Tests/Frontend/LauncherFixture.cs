@@ -59,7 +59,8 @@ public sealed class LauncherFixture : IDisposable
 
     /// <summary>The client's own countdown object in the match (null before it exists).</summary>
     public static TandemTImer? OwnTimer(HarnessClient c) =>
-        c.FindAll<TandemTImer>().FirstOrDefault(t => t.GetComponent<NetIdentity>() is { IsMine: true });
+        c.World.Scenes.Walk(activeOnly: false).Select(o => o.GetComponent<TandemTImer>())
+            .FirstOrDefault(t => t is { IsDestroyed: false } && t.GetComponentInParent<NetIdentity>() is { IsMine: true });
 
     /// <summary>Leaves the room and goes back to the launcher, as the match's exit does.</summary>
     public void BackToLauncher(HarnessClient c)

@@ -99,7 +99,10 @@ public sealed class LobbyTests : IDisposable
         Assert.Equal(4, host.Client.CurrentRoom.MaxMembers);
 
         var lobby = LauncherFixture.Lobby(member);
-        f.H.RunUntil(() => lobby.buttonText.Count == 1, "the member's list shows the room");
+        // The button names the room, its level and its members.
+        f.H.RunUntil(() => lobby.buttonText.Count == 1 && lobby.buttonText[0].GetComponent<ButtonJoinRoom>()!.levelText!.text == "The Market",
+            "the member's list shows the room and its level");
+        Assert.Equal("1/4", lobby.buttonText[0].GetComponent<ButtonJoinRoom>()!.membersText!.text);
         member.Do(() => lobby.buttonText[0].GetComponent<Button>()!.Click());
         Assert.True(lobby.loadingPanel!.activeSelf);
         f.H.RunUntil(() => member.SceneName == "Level2", "the member follows into the match");

@@ -62,6 +62,10 @@ public sealed class SettingsTests : IDisposable
     public void The_launchers_panel_writes_the_settings_and_the_look_speed_applies_on_the_next_frame()
     {
         using var world = NewWorld();
+        var game = new GameSettings();
+        world.SetService(game);
+        var mouse = new ScriptedInput();
+        world.GetSystem<InputSystem>().Source = mouse;
         world.GetSystem<UserSettingsSystem>();
         world.Scenes.LoadNow("Launcher");
         world.Step(0.016f);
@@ -84,6 +88,11 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("50%", panel.masterValue!.text);
         world.Step(0.016f);
         Assert.Equal(UserSettingsSystem.BaseMouseScale * UserSettings.MaxSensitivity, world.GetSystem<InputSystem>().MouseSensitivity, 4);
+        Assert.Equal("touch", game.Controls);
+        // Moving the mouse up now looks down.
+        mouse.MoveMouseBy(new System.Numerics.Vector2(0, -10));
+        world.Step(0.016f);
+        using (world.Enter()) Assert.True(Input.GetAxis("Mouse Y") < 0, "invert look did not reach the look axis");
         Assert.Equal(1f, SettingsPanel.FromSlider(SettingsPanel.ToSlider(1f)), 3);
     }
 
@@ -142,5 +151,32 @@ public sealed class SettingsTests : IDisposable
 
         Assert.False(new DesktopBrowser(searchPath: data.Path).Open(new Uri("https://maker.example/"), world.Log));
         Assert.Contains(lines, l => l.StartsWith("No web browser on this machine", StringComparison.Ordinal));
+    }
+}
+
+public sealed class MatchMenuSettingsTests : IDisposable
+{
+    private readonly TempFolder data = new();
+
+    public void Dispose() => data.Dispose();
+
+    [Theory]
+    [InlineData("TandemTemplates/PlayerTest 1")]
+    [InlineData("TandemTemplates/PlayerWoman")]
+    public void The_match_menu_opens_the_same_settings_panel(string avatar)
+    {
+        using var world = new World(new WorldOptions { DataFolder = data.Path, Content = ContentDatabase.Shared });
+        world.Scenes.RegisterScene("Yard", _ => SceneObject.Instantiate(avatar, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity));
+        world.Scenes.LoadNow("Yard");
+        world.Step(0.016f);
+        using var _ = world.Enter();
+        var root = world.Scenes.FindFirst<PlayerController>()!.sceneObject;
+        var button = root.transform.Find("Canvas/Menu/Settings")!.sceneObject.GetComponent<Button>()!;
+        var panel = root.transform.Find("Canvas/Settings")!.sceneObject.GetComponent<SettingsPanel>()!;
+        Assert.False(panel.IsOpen);
+        button.Click();
+        Assert.True(panel.IsOpen);
+        panel.ToggleFullscreen();
+        Assert.True(UserSettings.For(world).Fullscreen);
     }
 }

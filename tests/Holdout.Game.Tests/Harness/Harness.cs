@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Diagnostics;
 using Holdout.Engine;
 using Holdout.Game;
@@ -17,12 +18,16 @@ public sealed class Harness : IDisposable
     private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "holdout-harness-" + Guid.NewGuid().ToString("N"));
 
     public RoomServer Server { get; }
+    /// <summary>The backend, once <see cref="StartBackend"/> ran; clients added after it talk to it.</summary>
+    public Holdout.Backend.BackendServer? Backend { get; private set; }
     public RoomServerOptions ServerOptions { get; }
     /// <summary>Length of one frame of <see cref="Step"/> and <see cref="RunUntil"/>.</summary>
     public float FrameTime { get; set; } = 1f / 60f;
     public IReadOnlyList<HarnessClient> Clients => clients;
     /// <summary>The room's shared clock in seconds, advanced by every stepped frame; every client reads it as the service clock.</summary>
     public double SharedTime { get; private set; } = 1000;
+    /// <summary>Adjusts the settings of each client world added from now on (the backend's address, for instance).</summary>
+    public Action<GameSettings>? ConfigureSettings { get; set; }
     /// <summary>Content of the client worlds added from now on; the game's content when null.</summary>
     public Holdout.Engine.Content.ContentDatabase? Content { get; set; }
 
@@ -32,6 +37,24 @@ public sealed class Harness : IDisposable
         configure?.Invoke(ServerOptions);
         Server = new RoomServer(ServerOptions);
         Server.Start();
+    }
+
+    /// <summary>Starts a real backend on a free loopback port over a SQLite file in the harness's folder.</summary>
+    public Holdout.Backend.BackendServer StartBackend()
+    {
+        if (Backend is not null) return Backend;
+        Directory.CreateDirectory(dataFolder);
+        var options = new Holdout.Backend.BackendOptions
+        {
+            Port = 0,
+            SqlitePath = Path.Combine(dataFolder, "backend.db"),
+            PasswordIterations = Holdout.Backend.PasswordHashing.MinIterations,
+            RealtimeTokenSecret = "harness-room-token-secret-0123456789abcdef",
+            LoginAttemptsPerAddressPerMinute = 10_000,
+            AccountsCreatedPerAddressPerMinute = 10_000,
+        };
+        Backend = Holdout.Backend.BackendServer.StartAsync(options, logging => logging.AddFilter(_ => false)).GetAwaiter().GetResult();
+        return Backend;
     }
 
     /// <summary>A scene built by code, in every client world.</summary>
@@ -54,7 +77,11 @@ public sealed class Harness : IDisposable
     {
         name ??= "client" + (clients.Count + 1);
         var world = new World(new WorldOptions { Name = name, DataFolder = Path.Combine(dataFolder, name), Content = Content });
-        GameWorldSetup.Configure(world, new GameSettings { RealtimePort = Server.Port });
+        // Tests keep passwords in their own data folder, never in the desktop's keyring.
+        var settings = new GameSettings { RealtimePort = Server.Port, CredentialStore = "file" };
+        if (Backend is not null) settings.BackendUrl = Backend.BaseAddress.ToString();
+        ConfigureSettings?.Invoke(settings);
+        GameWorldSetup.Configure(world, settings);
         var c = new HarnessClient(this, name, world);
         c.Client.Nickname = name;
         c.Client.FollowHostScene = true;
@@ -78,14 +105,16 @@ public sealed class Harness : IDisposable
         SharedTime += FrameTime;
     }
 
-    /// <summary>Runs frames until the condition holds; fails after <paramref name="maxSeconds"/> of game time (or ten seconds of real time).</summary>
+    /// <summary>Runs frames until the condition holds; fails once <paramref name="maxSeconds"/> of game time and ten seconds of real time have passed, or after thirty seconds of real time.</summary>
     public void RunUntil(Func<bool> condition, string what, float maxSeconds = 10)
     {
         var wall = Stopwatch.StartNew();
         float elapsed = 0;
         while (!condition())
         {
-            if (elapsed > maxSeconds || wall.Elapsed.TotalSeconds > 10)
+            // Packets need real time too: on a busy machine the game-time bound alone passes before they arrive.
+            // Services (a first login hashes a password, a cold backend compiles its routes) need real time as well.
+            if ((elapsed > maxSeconds && wall.Elapsed.TotalSeconds > 10) || wall.Elapsed.TotalSeconds > 30)
                 throw new TimeoutException($"timed out after {elapsed:0.00} s of game time waiting until {what}");
             Frame();
             elapsed += FrameTime;
@@ -94,12 +123,15 @@ public sealed class Harness : IDisposable
         }
     }
 
+    // Joining waits on the transport, not on game logic: on a loaded machine it takes more frames.
+    private const float NetworkWait = 600;
+
     /// <summary>Clients connected to the service.</summary>
     public HarnessClient[] Connect(params string[] names)
     {
         var list = names.Select(n => AddClient(n)).ToArray();
         foreach (var c in list) c.Client.Connect();
-        RunUntil(() => list.All(c => c.Client.State == ClientState.Connected), "every client is connected");
+        RunUntil(() => list.All(c => c.Client.State == ClientState.Connected), "every client is connected", NetworkWait);
         return list;
     }
 
@@ -108,11 +140,11 @@ public sealed class Harness : IDisposable
     {
         var list = Connect(names);
         list[0].Client.CreateRoom(room);
-        RunUntil(() => list[0].Client.InRoom, $"{names[0]} is in {room}");
+        RunUntil(() => list[0].Client.InRoom, $"{names[0]} is in {room}", NetworkWait);
         if (level is not null)
         {
             list[0].Do(() => Net.LoadLevel(level));
-            RunUntil(() => list[0].SceneName == level, $"{names[0]} is in {level}");
+            RunUntil(() => list[0].SceneName == level, $"{names[0]} is in {level}", NetworkWait);
         }
         foreach (var c in list.Skip(1)) Join(c, room, level);
         return list;
@@ -124,16 +156,17 @@ public sealed class Harness : IDisposable
         if (c.Client.State == ClientState.Disconnected)
         {
             c.Client.Connect();
-            RunUntil(() => c.Client.State == ClientState.Connected, $"{c.Name} is connected");
+            RunUntil(() => c.Client.State == ClientState.Connected, $"{c.Name} is connected", NetworkWait);
         }
         c.Client.JoinRoom(room);
-        RunUntil(() => c.Client.InRoom && (level is null || c.SceneName == level), $"{c.Name} is in {room}");
+        RunUntil(() => c.Client.InRoom && (level is null || c.SceneName == level), $"{c.Name} is in {room}", NetworkWait);
     }
 
     public void Dispose()
     {
         foreach (var c in clients) c.World.Dispose();
         Server.Dispose();
+        Backend?.StopAsync().GetAwaiter().GetResult();
         try { Directory.Delete(dataFolder, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

@@ -28,8 +28,9 @@ public class BadCallsTests
         h.RunUntil(() => cs.All(c => c.View(gone) is null), "the dead enemy is deleted everywhere", maxSeconds: 4);
         // A late hit sent for it (a stale reference on cid) finds nothing on the others.
         cs[2].Client.SendCall(gone, CallTarget.Others, "DamageEnemy", new object?[] { 50f, "Head" });
-        h.RunUntil(() => cs[0].Logged("\"RpcChangeOrderWave\"") && cs[2].Logged("\"RpcChangeOrderWave\"") && cs[1].Logged($"\"DamageEnemy\" for view {gone} dropped"),
-            "the forged and stale calls reached the others");
+        var others = new[] { cs[0], cs[2] };
+        h.RunUntil(() => others.All(c => new[] { "RpcGameOver", "RpcDestroyDoors", "RpcSetNumberWave", "RpcChangeOrderWave" }.All(n => c.Logged($"\"{n}\" ")))
+            && cs[0].Logged($"\"DamageEnemy\" for view {gone} dropped") && cs[1].Logged($"\"DamageEnemy\" for view {gone} dropped"), "the forged and stale calls reached the others");
         Assert.Single(cs[0].Log, l => l.Contains($"\"DamageEnemy\" for view {gone} dropped"));
 
         foreach (var c in new[] { cs[0], cs[2] })
@@ -38,7 +39,7 @@ public class BadCallsTests
             Assert.True(Waves(c).doorBarrier);
             Assert.Equal("Wave: 1/8", Hud(c).currentWave!.text);
             Assert.Equal(1, c.Component<EnemyController>(enemy.GetComponent<NetIdentity>()!.ViewNumber)!.waveOrder);
-            Assert.Single(c.Log, l => l.Contains("\"RpcGameOver\"") && l.Contains("dropped"));
+            Assert.Single(c.Log, l => l.Contains("\"RpcGameOver\" from member") && l.Contains("dropped"));
         }
         // The match goes on: the last enemy of wave 1 dies and wave 2 follows.
         Kill(cs[1], cs[1].Component<EnemyController>(enemy.GetComponent<NetIdentity>()!.ViewNumber)!);

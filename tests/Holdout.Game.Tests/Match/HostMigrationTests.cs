@@ -19,11 +19,26 @@ public class HostMigrationTests
         Kill(cs[1], Alive(cs[1]).First(e => e.GetComponent<NetIdentity>()!.ViewNumber != hurtView));
         h.RunUntil(() => cs.All(c => Waves(c).waves[0].amountEnemies == 2), "one death counted everywhere");
 
+        // The host sets the last enemy on cid; the stream tells the others whom it chases.
+        int cidAvatar = Avatar(cs[2])!.GetComponent<NetIdentity>()!.ViewNumber;
+        var hunter = Alive(cs[0]).Single(e => e.GetComponent<NetIdentity>()!.ViewNumber != hurtView);
+        int hunterView = hunter.GetComponent<NetIdentity>()!.ViewNumber;
+        // A long chase range on every copy, so that no member drops the target on its own.
+        foreach (var c in cs) c.Component<EnemyController>(hunterView)!.chaseDistance = 100;
+        cs[0].Do(() =>
+        {
+            hunter.playerToAttack = cs[0].View(cidAvatar)!.sceneObject;
+            hunter.enemyState = EnemyState.isChasing;
+        });
+        h.RunUntil(() => cs[1].Component<EnemyController>(hunterView)!.playerToAttack == cs[1].View(cidAvatar)?.sceneObject, "bob knows whom the enemy chases");
+
         cs[0].Client.LeaveRoom();
         var rest = cs[1..];
         h.RunUntil(() => rest.All(c => c.Client.CurrentRoom?.HostActor == cs[1].Actor), "bob is host everywhere");
         Assert.True(cs[1].Client.IsHost);
         Assert.All(rest, c => Assert.Equal(70, c.Component<EnemyController>(hurtView)!.healthEnemy));
+        h.Frame();
+        Assert.Same(cs[1].View(cidAvatar)!.sceneObject, cs[1].Component<EnemyController>(hunterView)!.playerToAttack);
 
         // The new host moves the enemies (their agents drive the transform again) and bob's copy follows.
         var moving = cs[1].Component<EnemyController>(hurtView)!;

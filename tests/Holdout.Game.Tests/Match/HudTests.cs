@@ -11,29 +11,30 @@ public class HudTests
         var cs = Start(h, "host", "bob");
         var hud = Hud(cs[0]);
         cs[0].Do(() => { hud.SetNumberWave("3"); hud.GetKeyText(); hud.GetKeyText(); hud.GetKeyText(); hud.ShowTitle(); hud.AddTitle("First"); });
-        h.RunUntil(() => Hud(cs[1]).amountKeys!.text == "2/8", "bob has three key notifications");
+        h.RunUntil(() => Hud(cs[1]).amountKeys!.text == "2/8" && Hud(cs[1]).titleMission!.text == "First", "bob has the calls");
         Assert.All(cs, c =>
         {
             Assert.Equal("Wave: 3/8", Hud(c).currentWave!.text);
             Assert.Equal("2/8", Hud(c).amountKeys!.text);
-            Assert.Equal("First", Hud(c).titleMission!.text);
             Assert.True(Hud(c).titleBeginGame!.activeSelf);
         });
+        // Timers run on each member's own clock from when it handled the call: timed on the host,
+        // where the calls ran inside the send.
         h.Step(3.5f);
         cs[0].Do(() => hud.ShowEndTitle());
-        h.RunUntil(() => Hud(cs[1]).titleEndGame!.activeSelf, "bob shows the end banner");
-        // The begin banner's 4 s timer also hides the end banner shown after it.
-        h.Step(0.6f);
-        Assert.All(cs, c => Assert.False(Hud(c).titleBeginGame!.activeSelf || Hud(c).titleEndGame!.activeSelf));
+        Assert.True(hud.titleEndGame!.activeSelf);
+        h.Step(0.6f); // the begin banner's 4 s timer also hides the end banner shown after it
+        Assert.False(hud.titleBeginGame!.activeSelf || hud.titleEndGame.activeSelf);
+        h.RunUntil(() => !Hud(cs[1]).titleBeginGame!.activeSelf && !Hud(cs[1]).titleEndGame!.activeSelf, "bob hides both banners");
 
-        h.Step(5.5f); // about 10 s after the first title
+        h.Step(5.9f); // 10 s after the first title
         cs[0].Do(() => hud.AddTitle("Second"));
-        h.RunUntil(() => Hud(cs[1]).titleMission!.text == "Second", "bob shows the second title");
-        // The first title's timer clears the second one 5 s after it appeared.
-        h.Step(4.5f);
-        Assert.All(cs, c => Assert.Equal("Second", Hud(c).titleMission!.text));
-        h.Step(1f);
-        Assert.All(cs, c => { Assert.Equal("", Hud(c).titleMission!.text); Assert.False(Hud(c).backGroundTitle!.activeSelf); });
+        h.Step(4.8f); // the first title's timer clears the second 5 s after it appeared
+        Assert.Equal("Second", hud.titleMission!.text);
+        h.Step(0.4f);
+        Assert.Equal("", hud.titleMission.text);
+        Assert.False(hud.backGroundTitle!.activeSelf);
+        h.RunUntil(() => Hud(cs[1]).titleMission!.text == "" && !Hud(cs[1]).backGroundTitle!.activeSelf, "bob clears the title too");
     }
 
     [Fact]

@@ -38,4 +38,44 @@ public class SampleSceneTests
             Assert.True(WavesManager.wavesManager!.doorBarrier);
         }
     }
+
+    [Fact]
+    public void Three_members_play_the_authored_level_from_wave_one_to_the_leaderboard()
+    {
+        // Stepped worlds run faster than the wall clock; the per-second message limit must not cut them off.
+        using var h = new Harness.Harness(o => o.MaxMessagesPerSecond = 1_000_000) { FrameTime = 1f / 30 };
+        h.EachClient(c =>
+        {
+            c.World.Prefs.SetInt(PlayerInfo.MyCharacterKey, 1 + c.Harness.Clients.Count % 2);
+            c.Do(() => new SceneObject("PlayerInfo").AddComponent<PlayerInfo>());
+        });
+        var cs = h.StartRoom("R", "SampleScene", "ann", "bob", "cid");
+        h.RunUntil(() => cs.All(c => c.Do(() => NetworkController.networkController!.playersInGame.Count(p => p is { IsDestroyed: false })) == 3), "every registry lists three avatars");
+        // The avatars hold out however hard they are clawed: this match is about the waves.
+        foreach (var c in cs) c.Do(() => TandemPlayer.localPlayerInstance!.GetComponent<PlayerStats>()!.healthPlayer = 1e9f);
+
+        var host = cs[0];
+        host.Do(() => WavesManager.wavesManager!.BeginWave());
+        for (int wave = 1; wave <= 8; wave++)
+        {
+            int w = wave;
+            if (w > 1) h.Step(9f); // most of the 10 s pause, without waiting on the wall clock
+            h.RunUntil(() => cs.All(c => c.FindAll<EnemyController>().Any(e => e.waveOrder == w && !e.isDeath)), $"wave {w} is on every member", maxSeconds: 15);
+            Assert.All(cs, c => Assert.Equal($"Wave: {w}/8", c.Do(() => CommonCanvas.commonCanvas!.currentWave!.text)));
+            // Each member shoots the enemies of the wave it sees, in turn.
+            int shooter = 0;
+            while (host.Do(() => WavesManager.wavesManager!.orderWave) == w)
+            {
+                var c = cs[shooter++ % 3];
+                var target = c.FindAll<EnemyController>().FirstOrDefault(e => e.waveOrder == w && !e.isDeath);
+                if (target is not null) c.Do(() => target.DamageEnemyRpc(1000, "Head"));
+                h.Frame();
+                Assert.True(shooter < 4000, $"wave {w} does not end");
+            }
+            if (w == 8) Assert.Equal(20, host.FindAll<FinalController>().Count(f => !f.isDeath));
+        }
+        h.RunUntil(() => cs.All(c => c.Do(() => WavesManager.wavesManager!.isGameOver)), "the game is over", maxSeconds: 12);
+        h.RunUntil(() => cs.All(c => c.Do(() => CommonCanvas.commonCanvas!.leaderBoard!.activeSelf)), "the leaderboard shows", maxSeconds: 3);
+        Assert.All(cs, c => Assert.True(c.FindAll<ItemScript>().Count(i => i.itemStats!.name == "Key") >= 8, "every cleared wave left a key"));
+    }
 }

@@ -21,15 +21,21 @@ public class WaveTests
             Assert.False(Waves(c).doorBarrier is false);
         });
 
+        double cleared = 0;
         for (int left = 4; left >= 0; left--)
         {
             var shooter = cs[left % 3];
             Kill(shooter, Alive(shooter)[0]);
+            if (left == 0)
+            {
+                // The host (the last shooter) counts the death in its next frame and schedules wave 2.
+                h.RunUntil(() => Waves(cs[0]).orderWave == 2, "the host clears wave 1");
+                cleared = h.SharedTime;
+            }
             h.RunUntil(() => cs.All(c => Waves(c).waves[0].amountEnemies == left && Hud(c).amountEnemies!.text == left.ToString()), $"every member counts {left} left");
             h.RunUntil(() => cs.All(c => Count(c, "Ammo") == (left <= 2 ? 1 : 0) && Count(c, "Health") == (left <= 1 ? 1 : 0) && Count(c, "Key") == (left == 0 ? 1 : 0)),
                 $"the drops for {left} left are on every member");
         }
-        double cleared = h.SharedTime;
         var key = cs[1].FindAll<ItemScript>().Single(i => i.itemStats!.name == "Key");
         Assert.Equal(90, MathF.Round(Engine.MathX.ToEuler(key.transform.rotation).X), 0);
         Assert.All(cs, c => Assert.Equal(2, Waves(c).orderWave));
@@ -62,7 +68,7 @@ public class WaveTests
         for (int wave = 1; wave <= 8; wave++)
         {
             int expected = wave == 8 ? 21 : 1;
-            h.RunUntil(() => cs.All(c => Alive(c).Count == expected), $"wave {wave} is on every member", maxSeconds: 12);
+            h.RunUntil(() => cs.All(c => Alive(c).Count == expected) && Alive(cs[1]).Any(e => e.waveOrder == wave), $"wave {wave} is on every member", maxSeconds: 12);
             if (wave == 8)
             {
                 Assert.Equal(10, Alive(cs[0]).Count(e => e.enemyName == "ZombieFinal"));

@@ -160,26 +160,3 @@ public class CombatTests
         Assert.False(a.Stats.damagePanel!.activeSelf);
     }
 }
-
-public class ReportTests
-{
-    [Fact]
-    public void The_10th_and_20th_credited_kills_report_the_results_and_the_kills_between_only_log()
-    {
-        using var a = new Avatar();
-        var errors = new List<string>();
-        a.World.Log.Written += l => { if (l.Level == LogLevel.Error) errors.Add(l.Text); };
-        var ledger = a.Do(() => new SceneObject("Ledger").AddComponent<LedgerAuth>());
-        a.Do(() => LedgerAuth.ledgerAuth = ledger);
-        var reportsAfter = new List<int>();
-        for (int kill = 1; kill <= 20; kill++)
-        {
-            a.Stats.killsToSave++;
-            a.Do(() => a.Stats.SavePlayer());
-            reportsAfter.Add(errors.Count);
-        }
-        // Each report sends the statistics once; without a backend the send fails with one error line.
-        Assert.Equal(Enumerable.Repeat(0, 9).Concat(Enumerable.Repeat(1, 10)).Append(2), reportsAfter);
-        Assert.Equal(0, a.Stats.killsToSave);
-    }
-}

@@ -18,8 +18,7 @@ public class InteractiveTests
         h.RunUntil(() => cs[0].View(501) is null, "the host removed the obstacle");
         var late = h.AddClient("late");
         h.Join(late, "R", "SampleScene");
-        h.Step(0.3f);
-        Assert.Null(late.View(501));
+        h.RunUntil(() => late.View(501) is null, "the later joiner replayed the obstacle's removal");
         Assert.False(cs[0].Logged("Disable Item"));
     }
 
