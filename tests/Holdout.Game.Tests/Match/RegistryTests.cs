@@ -13,7 +13,10 @@ public class RegistryTests
         var late = h.AddClient("dee");
         h.Join(late, "R", Level);
         var all = cs.Append(late).ToArray();
-        h.RunUntil(() => all.All(c => Registry(c)!.playersInGame.Count == 4), "every registry lists four avatars");
+        // An owner's "RpcShowName" follows its "AddPlayer" and may be handled a frame later.
+        h.RunUntil(() => all.All(c => Registry(c)!.playersInGame.Count == 4
+            && Registry(c)!.playersInGame.All(p => p == Avatar(c) || p!.GetComponent<TandemPlayer>()!.namePlayer!.activeSelf)),
+            "every registry lists four avatars, the others' with their names");
 
         foreach (var c in all)
         {
