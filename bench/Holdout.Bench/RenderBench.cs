@@ -169,6 +169,13 @@ public sealed class RenderBench : IBenchmark
             $"render: \"{level}\", {members} bot members, {wave}, {enemies} enemies in the host's world, 1280x720, {n} frames measured after {warmup}"));
         Console.WriteLine(FormattableString.Invariant(
             $"  frame time: median {median:0.00} ms ({1000 / median:0} fps), p99 {p99:0.00} ms; draw calls per frame: median {calls}, max {maxCalls}; {renderer.TrianglesLastFrame} triangles in the last frame"));
+        if (args.Contains("--shapes"))
+            using (host.World.Enter())
+            {
+                Console.WriteLine($"  models: {SceneObject.FindAll<ModelBatch>().Count(m => m.isActiveAndEnabled)}");
+                foreach (var g in SceneObject.FindAll<MeshRenderer>().Where(r => r.isActiveAndEnabled).GroupBy(r => (r.mesh, r.texture, r.color.a < 0.999f, r.sceneObject.name)).OrderByDescending(g => g.Count()).Take(12))
+                    Console.WriteLine($"  renderer {g.Key.name} {g.Key.mesh}/{g.Key.texture}{(g.Key.Item3 ? " (see-through)" : "")}: {g.Count()}");
+            }
         // The other members' worlds run inside the watched one's step here; a player's process runs one world.
         var own = new List<double>();
         for (int i = 0; i < Math.Min(others.Count, timings.StepMs.Count); i++)

@@ -47,6 +47,9 @@ public static class WatchCommand
                 return 1;
             }
             KeepUp(host, options.Moment!, fell);
+            // Bots play without an account; they go by their own names on the leaderboard.
+            foreach (var b in squad.Bots)
+                if (b.Stats is { playerName: null or "" } st) st.playerName = b.Name;
             squad.Step(dt);
             t += dt;
             // At most eight game seconds per second, a message rate the room service accepts.

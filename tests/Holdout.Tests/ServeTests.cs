@@ -13,7 +13,10 @@ public sealed class ServeTests
 
     private static Process Start(string dataFolder, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+        // A shell starts background jobs with SIGINT ignored, and the runtime keeps an inherited ignore:
+        // the game starts with the default disposition, as from a terminal (env execs, keeping the pid).
+        var psi = new ProcessStartInfo(OperatingSystem.IsLinux() ? "env" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+        if (OperatingSystem.IsLinux()) foreach (var a in new[] { "--default-signal=INT", "dotnet" }) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(Program);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["HOLDOUT_DATA"] = dataFolder;

@@ -72,7 +72,7 @@ public sealed class TwoWindowsTests
         }
     }
 
-    private static void ShowsTheLevel(string shot)
+    private static void ShowsTheLevel(string shot, string log)
     {
         var image = ImageFile.Read(shot);
         Assert.Equal((1280, 720), (image.Width, image.Height));
@@ -82,7 +82,7 @@ public sealed class TwoWindowsTests
         for (int y = 203; y < 223; y++)
             for (int x = 1000; x < 1140; x++)
                 if (image.At(x, y) is var (r, g, b, _) && r > 160 && r < 225 && g > 30 && g < 80 && b < 55) red++;
-        Assert.True(red < 140 * 20 / 2, $"{shot} still shows the launcher's BATTLE control");
+        Assert.True(red < 140 * 20 / 2, $"{shot} still shows the launcher's BATTLE control; its window logged:\n{log}");
     }
 
     [DisplayFact]
@@ -106,7 +106,7 @@ public sealed class TwoWindowsTests
             Assert.True(w.Logged("We are now in a Room"), w.Log);
             Assert.True(w.Logged("Scene \"SampleScene\" loaded"), w.Log);
         }
-        ShowsTheLevel(shotA);
-        ShowsTheLevel(shotB);
+        ShowsTheLevel(shotA, a.Log);
+        ShowsTheLevel(shotB, b.Log);
     }
 }

@@ -6,7 +6,7 @@ internal static class SoundSynth
     public const int Rate = 22050;
 
     public static readonly string[] Names = { "shot", "knife", "footstep", "pickup", "zombie_growl", "wave_start", "wave_end", "music_intro", "music_loop",
-        "zombie_attack", "player_hurt", "sponsor_jingle", "music_match", "footsteps" };
+        "zombie_attack", "player_hurt", "sponsor_jingle", "music_match", "footsteps", "pickup_ammo", "pickup_health" };
 
     public static float[]? Make(string name) => name switch
     {
@@ -24,6 +24,8 @@ internal static class SoundSynth
         "sponsor_jingle" => Normalise(Jingle(), 0.6f),
         "music_match" => Normalise(MusicMatch(), 0.45f),
         "footsteps" => Normalise(Footsteps(), 0.6f),
+        "pickup_ammo" => Normalise(AmmoPickup(), 0.6f),
+        "pickup_health" => Normalise(HealthPickup(), 0.55f),
         _ => null,
     };
 
@@ -276,6 +278,30 @@ internal static class SoundSynth
             s[i] += step[i];
             s[i + (int)(0.42f * Rate)] += step[i] * 0.8f;
         }
+        return s;
+    }
+
+    /// <summary>Two short metallic clacks: a box of rounds picked up.</summary>
+    private static float[] AmmoPickup()
+    {
+        var s = Buffer(0.3f);
+        var n = new Noise(61);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float local = t < 0.11f ? t : t - 0.11f;
+            float ring = MathF.Sin(t * 2300 * MathF.Tau) * 0.5f + MathF.Sin(t * 3170 * MathF.Tau) * 0.3f;
+            s[i] = (ring + n.Next() * 0.4f) * MathF.Exp(-local * 40);
+        }
+        return s;
+    }
+
+    /// <summary>A soft rising pair of notes: health taken.</summary>
+    private static float[] HealthPickup()
+    {
+        var s = Buffer(0.5f);
+        Note(s, 0, 0.22f, Midi(72), 0.7f, bass: false);
+        Note(s, 0.16f, 0.34f, Midi(79), 0.8f, bass: false);
         return s;
     }
 }

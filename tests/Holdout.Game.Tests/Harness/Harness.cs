@@ -158,8 +158,24 @@ public sealed class Harness : IDisposable
             c.Client.Connect();
             RunUntil(() => c.Client.State == ClientState.Connected, $"{c.Name} is connected", NetworkWait);
         }
+        var failures = new JoinFailures();
+        c.Client.AddCallbackTarget(failures);
         c.Client.JoinRoom(room);
-        RunUntil(() => c.Client.InRoom && (level is null || c.SceneName == level), $"{c.Name} is in {room}", NetworkWait);
+        try { RunUntil(() => c.Client.InRoom && (level is null || c.SceneName == level), $"{c.Name} is in {room}", NetworkWait); }
+        catch (TimeoutException e)
+        {
+            var cl = c.Client;
+            throw new TimeoutException($"{e.Message}: state {cl.State}, room '{cl.CurrentRoom?.Name}' level '{cl.CurrentRoom?.Level}', scene '{c.SceneName}', " +
+                $"hold {cl.Hold}, paced {cl.PacedMessages}, failures [{string.Join("; ", failures.Seen)}], disconnected '{cl.LastDisconnectReason}'", e);
+        }
+        finally { c.Client.RemoveCallbackTarget(failures); }
+    }
+
+    private sealed class JoinFailures : IRoomCallbacks
+    {
+        public readonly List<string> Seen = new();
+        public void OnRoomJoinFailed(int code, string message) => Seen.Add($"{code} {message}");
+        public void OnDisconnected(string reason) => Seen.Add("disconnected: " + reason);
     }
 
     public void Dispose()

@@ -11,6 +11,9 @@ public class HudTests
         var cs = Start(h, "host", "bob");
         var hud = Hud(cs[0]);
         cs[0].Do(() => { hud.SetNumberWave("3"); hud.GetKeyText(); hud.GetKeyText(); hud.GetKeyText(); hud.ShowTitle(); hud.AddTitle("First"); });
+        // The host's timers count from here; waiting for bob takes frames too, as many as the network needs.
+        double shownAt = h.SharedTime;
+        float Since() => (float)(h.SharedTime - shownAt);
         h.RunUntil(() => Hud(cs[1]).amountKeys!.text == "2/8" && Hud(cs[1]).titleMission!.text == "First", "bob has the calls");
         Assert.All(cs, c =>
         {
@@ -20,14 +23,15 @@ public class HudTests
         });
         // Timers run on each member's own clock from when it handled the call: timed on the host,
         // where the calls ran inside the send.
-        h.Step(3.5f);
+        Assert.True(Since() < 3.5f, $"bob got the calls {Since():0.0} s after they were sent, past the begin banner's timer");
+        h.Step(3.5f - Since());
         cs[0].Do(() => hud.ShowEndTitle());
         Assert.True(hud.titleEndGame!.activeSelf);
         h.Step(0.6f); // the begin banner's 4 s timer also hides the end banner shown after it
         Assert.False(hud.titleBeginGame!.activeSelf || hud.titleEndGame.activeSelf);
         h.RunUntil(() => !Hud(cs[1]).titleBeginGame!.activeSelf && !Hud(cs[1]).titleEndGame!.activeSelf, "bob hides both banners");
 
-        h.Step(5.9f); // 10 s after the first title
+        h.Step(10f - Since()); // 10 s after the first title
         cs[0].Do(() => hud.AddTitle("Second"));
         h.Step(4.8f); // the first title's timer clears the second 5 s after it appeared
         Assert.Equal("Second", hud.titleMission!.text);

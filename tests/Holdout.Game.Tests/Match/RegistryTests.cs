@@ -13,7 +13,11 @@ public class RegistryTests
         var late = h.AddClient("dee");
         h.Join(late, "R", Level);
         var all = cs.Append(late).ToArray();
-        h.RunUntil(() => all.All(c => Registry(c)!.playersInGame.Count == 4), "every registry lists four avatars");
+        // An owner's "RpcShowName" and "RpcAddCharacter" follow its "AddPlayer" and may be handled frames later.
+        h.RunUntil(() => all.All(c => Registry(c)!.playersInGame.Count == 4
+            && Registry(c)!.playersInGame.All(p => p!.GetComponent<AvatarSetup>()!.characterValue != 0
+                && (p == Avatar(c) || p.GetComponent<TandemPlayer>()!.namePlayer!.activeSelf))),
+            "every registry lists four avatars, the others' with their names and characters");
 
         foreach (var c in all)
         {
