@@ -61,19 +61,27 @@ public sealed class AudioOutTests : IDisposable
         Assert.InRange(Sox.Rms(file, 2.54, 0.05), 0.12, 0.16);
     }
 
-    [SoxFact]
-    public void A_shot_is_heard_when_it_is_fired_and_not_before()
+    // Fired straight at the player's AudioManager, and by the weapon's firing moment at empty air: a miss is heard too.
+    [SoxTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_shot_is_heard_when_it_is_fired_and_not_before(bool byWeapon)
     {
-        var gun = Do(() =>
+        var fire = Do<Action>(() =>
         {
             var o = new SceneObject("Player", world);
             var a = o.AddComponent<AudioManager>();
             a.audioPlayer = o.AddComponent<AudioSource>();
             a.audioClip = AudioClip.Find("shot");
-            return a;
+            if (!byWeapon) return a.AudioBullet;
+            var w = o.AddComponent<WeaponHandle>();
+            w.audioManager = a;
+            w.cameraPlayer = new SceneObject("Camera", world, o.transform).AddComponent<Camera>();
+            w.playerStats = o.AddComponent<PlayerStats>();
+            return () => { w.playerStats.ammo.amount = 5; w.ShootBullet(); Assert.Equal(4, w.playerStats.ammo.amount); };
         });
         RunTo(1.0);
-        Do(() => { gun.AudioBullet(); return 0; });
+        Do(() => { fire(); return 0; });
         RunTo(2.0);
         var file = Finish();
         Assert.True(Sox.Rms(file, 0, 0.95) < 0.001, "silent before the shot");
