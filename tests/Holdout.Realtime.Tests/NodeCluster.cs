@@ -81,7 +81,8 @@ public sealed class NodeCluster : IAsyncDisposable
 
     public Node NodeOf(TestClient c) => Nodes.Single(n => c.Client.NodeAddress == "127.0.0.1:" + n.Server.Port);
 
-    public void Until(Func<bool> condition, string what, double seconds = 8)
+    // The bound guards against a hang: on a loaded machine the sockets' threads can wait seconds for a core.
+    public void Until(Func<bool> condition, string what, double seconds = 30)
     {
         var sw = Stopwatch.StartNew();
         while (true)

@@ -40,7 +40,8 @@ public sealed class TestNet : IDisposable
     }
 
     /// <summary>Polls every client until the condition holds; fails after a bound.</summary>
-    public void Until(Func<bool> condition, string what, double seconds = 5)
+    // The bound guards against a hang: on a loaded machine the sockets' threads can wait seconds for a core.
+    public void Until(Func<bool> condition, string what, double seconds = 30)
     {
         var sw = Stopwatch.StartNew();
         while (true)

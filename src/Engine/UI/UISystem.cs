@@ -122,7 +122,7 @@ public sealed partial class UISystem : WorldSystem, IRenderPass
     private static bool PlaceWorldCanvas(Canvas c, Camera cam, Vector2 screen)
     {
         var p = cam.WorldToScreenPoint(c.transform.position + c.worldOffset);
-        if (p.Z <= cam.nearClipPlane || p.Z > c.maxDistance) return false;
+        if (p.Z <= MathF.Max(cam.nearClipPlane, c.minDistance) || p.Z > c.maxDistance) return false;
         float pixelsPerMetre = screen.Y / (2f * p.Z * MathF.Tan(cam.fieldOfView * MathX.Deg2Rad / 2f));
         float scale = pixelsPerMetre * c.worldWidth / MathF.Max(1, c.referenceResolution.X);
         var size = c.referenceResolution * scale;

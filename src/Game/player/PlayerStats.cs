@@ -165,6 +165,8 @@ public sealed class PlayerStats : Component
             World.Log.Warning($"\"RpcDamagePlayer\" for '{name}' dropped: member {sender} does not own the avatar");
             return;
         }
+        // A lower bar is a hit: every member's copy flinches (not on the killing blow, which falls instead).
+        if (health > 0 && (barHeadPlayer is null || health < barHeadPlayer.value)) playerAnim?.SetTrigger("Hurt");
         if (barHeadPlayer is not null) barHeadPlayer.value = health;
         // Every member hears and sees a fresh hit; the kept calls a late joiner receives arrive before
         // the avatar starts and stay silent, and a rising bar (a respawn) is no hit.

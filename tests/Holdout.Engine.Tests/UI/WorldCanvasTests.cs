@@ -5,7 +5,7 @@ namespace Holdout.Engine.Tests.UI;
 public sealed class WorldCanvasTests
 {
     [Fact]
-    public void A_name_label_follows_its_character_on_screen_shrinks_with_distance_and_hides_behind_the_camera()
+    public void A_name_label_follows_its_character_on_screen_shrinks_with_distance_and_hides_too_close_to_or_behind_the_camera()
     {
         using var ui = new UiFixture();
         Camera cam;
@@ -43,6 +43,11 @@ public sealed class WorldCanvasTests
         using (ui.World.Enter()) zombie.transform.position = new Vector3(3, 0, -20);
         ui.Frame();
         Assert.Equal(near.width / 2, label.screenRect.width, 1);
+
+        // Right in front of the lens a label would cover half the screen: it is hidden instead.
+        using (ui.World.Enter()) zombie.transform.position = new Vector3(0.2f, -2, -0.8f);
+        ui.Frame();
+        Assert.False(name.laidOut);
 
         using (ui.World.Enter()) zombie.transform.position = new Vector3(0, 0, 10); // behind
         ui.Frame();
