@@ -110,6 +110,7 @@ public sealed class TwoWindowsTests
 
         Assert.True(a.Logged("Tried to join a Random game but field"), a.Log);     // the first made the room
         Assert.True(b.Logged("already running"), b.Log);                           // the second found the services
+        Assert.False(b.Logged("the backend cannot be reached"), b.Log);            // on the ports the first listens on
         Assert.False(b.Logged("Tried to join a Random game but field"), b.Log);     // and joined the first's room
         foreach (var w in new[] { a, b })
         {

@@ -49,6 +49,12 @@ public sealed class SoxFactAttribute : FactAttribute
     public SoxFactAttribute() => Skip = Needs.SkipUnlessCi(Needs.SoxMissing);
 }
 
+/// <summary>A theory that needs the sox command.</summary>
+public sealed class SoxTheoryAttribute : TheoryAttribute
+{
+    public SoxTheoryAttribute() => Skip = Needs.SkipUnlessCi(Needs.SoxMissing);
+}
+
 /// <summary>A fact that needs a display and xdotool to send it clicks.</summary>
 public sealed class ClickFactAttribute : FactAttribute
 {

@@ -1,12 +1,14 @@
 using Holdout.Engine.Animation;
 using Holdout.Engine.CameraRig;
 using Holdout.Engine;
+using System.Numerics;
 
 namespace Holdout.Game;
 
 /// <summary>
 /// The owner's look: turns the avatar for horizontal look and moves the rig's aim point up and down
-/// within bounds; after the animation it turns the chest to <see cref="camRotate"/> while a gun is held.
+/// within bounds; after the animation it points <see cref="camRotate"/> at the rig's aim point (the crosshair) and,
+/// while a gun is held, turns the chest with it, keeping the clip's stance relative to the body.
 /// </summary>
 public sealed class CameraController : Component
 {
@@ -69,6 +71,11 @@ public sealed class CameraController : Component
     {
         chest = anim?.GetBoneTransform(HumanBone.Chest);
         if (chest is null || camRotate is null || weaponScript is null) return;
-        if (weaponScript.selectWeapon is 0 or 1) chest.rotation = camRotate.rotation;
+        if (weaponScript.selectWeapon is not (0 or 1) || player is null) return;
+        if (composer is not null && composer.AimPoint != Vector3.Zero)
+            camRotate.rotation = MathX.LookRotation(composer.AimPoint - camRotate.position);
+        // The clips turn the chest sideways to shoulder the gun; only the aim's turn away from the body is added.
+        var stance = Quaternion.Inverse(player.transform.rotation) * chest.rotation;
+        chest.rotation = camRotate.rotation * stance;
     }
 }

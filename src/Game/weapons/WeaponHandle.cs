@@ -23,6 +23,7 @@ public sealed class WeaponHandle : Component
     public Text? ammoText;
     public bool isAiming;
     public Camera? cameraPlayer;
+    public AudioManager? audioManager;
     public PlayerStats? playerStats;
     public int numberOfAttack = 1;
     public Template? bloodEffect;
@@ -125,6 +126,7 @@ public sealed class WeaponHandle : Component
         playerStats.ammo.amount -= 1;
         if (selectWeapon >= 0 && selectWeapon < muzzles.Length) muzzles[selectWeapon]?.Play();
         if (ammoText is not null) ammoText.text = playerStats.ammo.amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        audioManager?.AudioBullet();
         var target = FirstHit();
         if (target is not { } hit) return;
         bool head = hit.sceneObject.CompareTag("Head");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Holdout.Engine;
+using Holdout.Engine.Animation;
 using Holdout.Game.Tests.Harness;
 using H = Holdout.Game.Tests.Harness.Harness;
 
@@ -25,6 +26,13 @@ public class MembersTests
             s.barHeadPlayer = new SceneObject("HeadBar", o.World, o.transform).AddComponent<Slider>();
             s.barHeadPlayer.value = 1;
             o.AddComponent<TandemPosition>();
+        });
+        h.RegisterTemplate("Test/HurtAvatar", o =>
+        {
+            var s = o.AddComponent<PlayerStats>();
+            s.barHeadPlayer = new SceneObject("HeadBar", o.World, o.transform).AddComponent<Slider>();
+            s.barHeadPlayer.value = 1;
+            new SceneObject("Body", o.World, o.transform).AddComponent<Animator>().controller = "Player";
         });
         cs = h.StartRoom("R", "Yard", names);
         return h;
@@ -79,6 +87,21 @@ public class MembersTests
         Assert.Equal(1, sh.totalKills.amount);
         // The first blow to arrive took 30 - 40; b's, arriving after the death, and the host's changed nothing.
         Assert.Equal(-10f, cs[0].Component<EnemyController>(enemy)!.healthEnemy);
+    }
+
+    private static string Flinch(HarnessClient c, int avatar) =>
+        c.View(avatar)!.sceneObject.GetComponentInChildren<Animator>()!.GetCurrentStateName(2);
+
+    [Fact]
+    public void A_hit_on_the_owner_makes_the_avatar_flinch_on_every_member()
+    {
+        using var h = Room(out var cs, "owner", "b");
+        int avatar = Spawn(h, cs[0], cs, "Test/HurtAvatar", room: false);
+        h.Step(0.1f);
+        Assert.All(cs, c => Assert.Equal("Steady", Flinch(c, avatar)));
+        cs[0].Do(() => cs[0].Component<PlayerStats>(avatar)!.DamagePlayer(30));
+        h.RunUntil(() => cs.All(c => Flinch(c, avatar) == "Hurt"), "every member plays Hurt");
+        h.RunUntil(() => cs.All(c => Flinch(c, avatar) == "Steady"), "the flinch ends");
     }
 
     [Fact]

@@ -61,19 +61,27 @@ public sealed class AudioOutTests : IDisposable
         Assert.InRange(Sox.Rms(file, 2.54, 0.05), 0.12, 0.16);
     }
 
-    [SoxFact]
-    public void A_shot_is_heard_when_it_is_fired_and_not_before()
+    // Fired straight at the player's AudioManager, and by the weapon's firing moment at empty air: a miss is heard too.
+    [SoxTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_shot_is_heard_when_it_is_fired_and_not_before(bool byWeapon)
     {
-        var gun = Do(() =>
+        var fire = Do<Action>(() =>
         {
             var o = new SceneObject("Player", world);
             var a = o.AddComponent<AudioManager>();
             a.audioPlayer = o.AddComponent<AudioSource>();
             a.audioClip = AudioClip.Find("shot");
-            return a;
+            if (!byWeapon) return a.AudioBullet;
+            var w = o.AddComponent<WeaponHandle>();
+            w.audioManager = a;
+            w.cameraPlayer = new SceneObject("Camera", world, o.transform).AddComponent<Camera>();
+            w.playerStats = o.AddComponent<PlayerStats>();
+            return () => { w.playerStats.ammo.amount = 5; w.ShootBullet(); Assert.Equal(4, w.playerStats.ammo.amount); };
         });
         RunTo(1.0);
-        Do(() => { gun.AudioBullet(); return 0; });
+        Do(() => { fire(); return 0; });
         RunTo(2.0);
         var file = Finish();
         Assert.True(Sox.Rms(file, 0, 0.95) < 0.001, "silent before the shot");
@@ -106,5 +114,44 @@ public sealed class AudioOutTests : IDisposable
         double nearRms = Sox.Rms(file, 0.1, 1.2), farRms = Sox.Rms(file, 2.1, 1.2);
         Assert.True(farRms > 0.001, "the far zombie is still audible");
         Assert.True(nearRms > 3 * farRms, $"near {nearRms:0.000} should be well above far {farRms:0.000}");
+    }
+
+    // A zombie three metres away, as its template is authored: silent until something happens, then
+    // a cry and blood on a hit, a claw sound on the swing, and the death sound on the killing hit.
+    [SoxFact]
+    public void A_zombie_is_heard_when_hit_when_it_swings_and_when_it_dies()
+    {
+        var zombie = Do(() => SceneObject.Instantiate("Enemys/ZombieWalker", new Vector3(0, 0, -3), Quaternion.Identity).GetComponent<EnemyController>()!);
+        RunTo(1.0);
+        var spray = Do(() => { zombie.DamageEnemy(10, "Body"); return zombie.GetComponent<HitFeedback>()!.Spray; });
+        world.Step(1 / 60f);
+        Assert.True(spray is { particleCount: > 0 }, "a hit sprays blood");
+        RunTo(3.0);
+        Do(() => { zombie.ActiveAttackPoint(); return 0; });
+        RunTo(5.0);
+        Do(() => { zombie.DamageEnemy(1000, "Body"); return 0; });
+        RunTo(6.8);
+        var file = Finish();
+        Assert.True(Sox.Rms(file, 0, 0.95) < 0.001, "silent before the first hit");
+        foreach (var (at, what) in new[] { (1.0, "the hurt cry"), (3.0, "the claw"), (5.0, "the death") })
+        {
+            Assert.True(Sox.Rms(file, at - 0.2, 0.15) < 0.001, $"silent just before {what}");
+            Assert.True(Sox.Rms(file, at, 0.2) > 0.02, $"{what} is heard at {at} s");
+        }
+    }
+
+    // The survivor's hurt cry on a claw hit; the bar rising again (a respawn) is no hit.
+    [SoxFact]
+    public void A_player_cries_out_when_hurt_and_not_when_healed()
+    {
+        var stats = Do(() => SceneObject.Instantiate("TandemTemplates/Survivor", new Vector3(0, 0, -2), Quaternion.Identity).GetComponent<PlayerStats>()!);
+        RunTo(1.0);
+        Do(() => { stats.DamagePlayer(10); return 0; });
+        RunTo(3.0);
+        Do(() => { stats.RpcDamagePlayer(1f); return 0; });
+        RunTo(4.0);
+        var file = Finish();
+        Assert.True(Sox.Rms(file, 1.0, 0.2) > 0.02, "the hurt cry is heard at 1 s");
+        Assert.True(Sox.Rms(file, 2.9, 1.0) < 0.01, "a rising bar is silent");
     }
 }
