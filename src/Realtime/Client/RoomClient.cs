@@ -351,6 +351,8 @@ public sealed partial class RoomClient : ILiteNetEventListener, IDisposable
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer p)
     {
         if (p == abandonedPeer) return;
+        // On the transport's thread, before the main thread may send: see PrepareChannels.
+        RoomTransport.PrepareChannels(p);
         inbox.Enqueue(new Incoming(null, null, true));
         for (int i = 0; i < 4; i++) SendTimeRequest(p);
     }

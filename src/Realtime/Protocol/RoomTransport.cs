@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Reflection;
 using LiteNetLib;
 
 namespace Holdout.Realtime.Protocol;
@@ -19,6 +20,25 @@ internal sealed class RoomTransport(ILiteNetEventListener listener) : LiteNetMan
 
     /// <summary>The IPv4 socket once started, else null.</summary>
     public Socket? Socket => _udpSocketv4;
+
+    /// <summary>The deliveries this protocol sends with a channel (unreliable sends need none).</summary>
+    public static readonly DeliveryMethod[] ChanneledDeliveries = [DeliveryMethod.ReliableOrdered, DeliveryMethod.Sequenced];
+
+    // The library makes a peer's channel on its first use, unsynchronised: a first send on one thread
+    // racing the first receive on the transport's thread makes two, keeps one, and what went into the
+    // other is never sent (or, received, never delivered), though acknowledged.
+    private static readonly MethodInfo createChannel =
+        typeof(LiteNetPeer).GetMethod("CreateChannel", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(byte)])
+        ?? throw new MissingMethodException("the transport library no longer has LiteNetPeer.CreateChannel(byte); PrepareChannels must be redone for it");
+
+    /// <summary>
+    /// Makes the peer's channels for <see cref="ChanneledDeliveries"/> now. Call it where one thread
+    /// alone can reach the peer: on accepting it, or in its connection event before anyone is told.
+    /// </summary>
+    public static void PrepareChannels(LiteNetPeer peer)
+    {
+        foreach (var d in ChanneledDeliveries) createChannel.Invoke(peer, [(byte)d]);
+    }
 
     /// <summary>Asks for buffers of this size after <c>Start</c>; returns the receive size granted (the system may cap it).</summary>
     public int SetSocketBuffers(int bytes)

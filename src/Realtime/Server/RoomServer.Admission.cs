@@ -44,6 +44,8 @@ public sealed partial class RoomServer
             return;
         }
         var peer = request.Accept();
+        // Before the peer is in reach of the other listeners' threads.
+        RoomTransport.PrepareChannels(peer);
         // The limits go first, so the client paces what it sends under them.
         peer.Send(new WelcomeMsg(options.MaxMessagesPerSecond, options.MessageBurst).Write(new PacketWriter(16)).Span, DeliveryMethod.ReliableOrdered);
         var m = new ServerMember { Peer = peer, UserId = userId, Nickname = hello.Nickname };
