@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Reflection;
 using Holdout.Realtime;
 using Holdout.Realtime.Client;
 using Holdout.Realtime.Server;
+using LiteNetLib;
 
 namespace Holdout.Realtime.Tests;
 
@@ -49,13 +51,36 @@ public sealed class TestNet : IDisposable
             foreach (var c in clients) c.Client.Poll();
             if (condition()) return;
             if (sw.Elapsed.TotalSeconds > seconds) Assert.Fail($"timed out waiting until {what}; " + string.Join("; ", clients.Select(Describe))
+                + "; the server's connections: " + string.Join(", ", ServerPeers().Select(Transport))
                 + "; the server logged: " + string.Join(" | ", Log.Lines.TakeLast(12).Select(l => l.Line)));
             Thread.Sleep(1);
         }
     }
 
     private static string Describe(TestClient c) =>
-        $"{c.Client.Nickname}: {c.Client.State}, paced {c.Client.PacedMessages}, sent {c.Client.BytesSent} B, received {c.Client.BytesReceived} B, events [{string.Join(", ", c.Events.TakeLast(8))}]";
+        $"{c.Client.Nickname}: {c.Client.State}, paced {c.Client.PacedMessages}, sent {c.Client.BytesSent} B, received {c.Client.BytesReceived} B, "
+        + $"transport {Transport((LiteNetPeer?)typeof(RoomClient).GetField("peer", Private)!.GetValue(c.Client))}, events [{string.Join(", ", c.Events.TakeLast(8))}]";
+
+    private const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
+
+    private IEnumerable<LiteNetPeer> ServerPeers()
+    {
+        foreach (LiteNetManager t in (Array)typeof(RoomServer).GetField("transports", Private)!.GetValue(Server)!)
+            for (var p = t.FirstPeer; p is not null; p = (LiteNetPeer?)typeof(LiteNetPeer).GetField("NextPeer", Private)?.GetValue(p))
+                yield return p;
+    }
+
+    /// <summary>
+    /// A connection as the transport library holds it (its own fields): state, and how far its reliable
+    /// channel got each way, so a timeout shows whether a message was lost below the room protocol.
+    /// </summary>
+    private static string Transport(LiteNetPeer? p)
+    {
+        if (p is null) return "none";
+        var channel = typeof(LiteNetPeer).GetField("_reliableChannel", Private)?.GetValue(p);
+        object? Field(string name) => channel?.GetType().GetField(name, Private)?.GetValue(channel);
+        return $"[port {p.Port} {p.ConnectionState}, reliable " + (channel is null ? "not made" : $"sent {Field("_localSeqence")} acked {Field("_localWindowStart")} received {Field("_remoteSequence")}") + "]";
+    }
 
     public void Dispose()
     {
