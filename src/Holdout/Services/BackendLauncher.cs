@@ -57,7 +57,8 @@ internal static class BackendLauncher
         var level = Enum.TryParse<LogLevel>(section["LogLevel"], ignoreCase: true, out var l) ? l : forceAll ? LogLevel.Information : LogLevel.Warning;
 
         var localUrl = new Uri($"http://{(options.Host is "0.0.0.0" or "::" ? "127.0.0.1" : options.Host)}:{options.Port}/");
-        if (!forceAll && await BackendServer.AnswersAtAsync(localUrl, TimeSpan.FromSeconds(1))) return null;
+        // A backend already answering (another window's) is used where it listens, which Backend:Port may have moved.
+        if (!forceAll && await BackendServer.AnswersAtAsync(localUrl, TimeSpan.FromSeconds(1))) return UseRunning(settings, localUrl);
         BackendServer server;
         try
         {
@@ -67,7 +68,7 @@ internal static class BackendLauncher
         {
             if (forceAll) throw new ServiceStartException($"the backend cannot listen on {localUrl}: {e.Message}", e);
             // Another window started one at the same moment: use it.
-            if (await BackendServer.AnswersAtAsync(localUrl, TimeSpan.FromSeconds(2))) return null;
+            if (await BackendServer.AnswersAtAsync(localUrl, TimeSpan.FromSeconds(2))) return UseRunning(settings, localUrl);
             // Another program holds the port: play on, and the account screen reports the failures.
             Console.Error.WriteLine($"holdout: the backend cannot start on {localUrl} ({e.Message}); set Backend:Port and Game:BackendUrl to use another port");
             return null;
@@ -83,5 +84,11 @@ internal static class BackendLauncher
         }
         if (options.Port == 0 || localUrl.Host == "127.0.0.1") settings.BackendUrl = new Uri($"http://127.0.0.1:{server.BaseAddress.Port}/").ToString();
         return server;
+    }
+
+    private static IAsyncDisposable? UseRunning(GameSettings settings, Uri localUrl)
+    {
+        settings.BackendUrl = localUrl.ToString();
+        return null;
     }
 }
