@@ -18,7 +18,7 @@ public static class Cli
           --battle                   press BATTLE as soon as the lobby is connected (join any open room or make one)
           --headless                 run without a window
           --frames N                 stop after N frames
-          --screenshot FILE          write a PNG of the last frame (with --frames)
+          --screenshot FILE          write a PNG of the last frame (with --frames, or on SIGTERM)
           --seed N                   seed the shared random generator
           --audio-out FILE           mix everything the game plays into a WAV file (also without a sound device)
           --uncapped                 no vsync or frame cap (the frame log then shows what a frame costs)

@@ -48,10 +48,14 @@ public sealed class TestNet : IDisposable
         {
             foreach (var c in clients) c.Client.Poll();
             if (condition()) return;
-            if (sw.Elapsed.TotalSeconds > seconds) Assert.Fail($"timed out waiting until {what}");
+            if (sw.Elapsed.TotalSeconds > seconds) Assert.Fail($"timed out waiting until {what}; " + string.Join("; ", clients.Select(Describe))
+                + "; the server logged: " + string.Join(" | ", Log.Lines.TakeLast(12).Select(l => l.Line)));
             Thread.Sleep(1);
         }
     }
+
+    private static string Describe(TestClient c) =>
+        $"{c.Client.Nickname}: {c.Client.State}, paced {c.Client.PacedMessages}, sent {c.Client.BytesSent} B, received {c.Client.BytesReceived} B, events [{string.Join(", ", c.Events.TakeLast(8))}]";
 
     public void Dispose()
     {

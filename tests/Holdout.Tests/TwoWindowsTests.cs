@@ -9,6 +9,9 @@ namespace Holdout.Tests;
 /// <summary>Two real game windows on one machine, with no configuration but the ports, play one match.</summary>
 public sealed class TwoWindowsTests
 {
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
     private static int FreeUdpPort()
     {
         using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
@@ -30,11 +33,11 @@ public sealed class TwoWindowsTests
         private readonly Process process;
         private readonly List<string> lines = new();
 
-        public Window(string data, string shot, int frames, int realtimePort, int backendPort)
+        public Window(string data, string shot, int realtimePort, int backendPort)
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
             psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "holdout.dll"));
-            foreach (var a in new[] { "--battle", "--frames", frames.ToString(), "--screenshot", shot,
+            foreach (var a in new[] { "--battle", "--screenshot", shot,
                          $"--Game:RealtimePort={realtimePort}", $"--Backend:Port={backendPort}" })
                 psi.ArgumentList.Add(a);
             psi.Environment["HOLDOUT_DATA"] = data;
@@ -57,6 +60,9 @@ public sealed class TwoWindowsTests
                 Thread.Sleep(50);
             }
         }
+
+        /// <summary>Asks the window to quit (SIGTERM): it saves the frame it is drawing and exits.</summary>
+        public void Stop() => Assert.Equal(0, kill(process.Id, 15));
 
         public int Finish()
         {
@@ -91,11 +97,15 @@ public sealed class TwoWindowsTests
         using var data = new TempFolder();
         int realtime = FreeUdpPort(), backend = FreeTcpPort();
         string shotA = Path.Combine(data.Path, "a.png"), shotB = Path.Combine(data.Path, "b.png");
-        // Short runs: both shots fall in the countdown, before wave 1 can kill an idle player.
-        using var a = new Window(Path.Combine(data.Path, "a"), shotA, 480, realtime, backend);
+        using var a = new Window(Path.Combine(data.Path, "a"), shotA, realtime, backend);
         a.WaitFor("We are now in a Room", 60);
-        using var b = new Window(Path.Combine(data.Path, "b"), shotB, 300, realtime, backend);
+        using var b = new Window(Path.Combine(data.Path, "b"), shotB, realtime, backend);
+        // Both stop as soon as their avatars are in the level, so the shots fall in the countdown, before
+        // wave 1 can kill an idle player: a frame's step is real time, and a slow machine draws few frames.
+        foreach (var w in new[] { b, a }) w.WaitFor("CreatePlayer", 120);
+        b.Stop();
         Assert.Equal(0, b.Finish());
+        a.Stop();
         Assert.Equal(0, a.Finish());
 
         Assert.True(a.Logged("Tried to join a Random game but field"), a.Log);     // the first made the room

@@ -40,7 +40,7 @@ public static class WindowRunner
         int frame = 0;
         try
         {
-            while (!Raylib.WindowShouldClose() && !world.QuitRequested)
+            while (!Raylib.WindowShouldClose())
             {
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = (float)(now - last);
@@ -55,7 +55,8 @@ public static class WindowRunner
                 var input = world.FindSystem<InputSystem>()?.Source as RaylibInput;
                 input?.Pump();
 
-                bool lastFrame = options.Frames is int n && frame + 1 >= n;
+                // A quit (a signal, from any thread) ends the run with the next frame drawn, and that is the one saved.
+                bool lastFrame = (options.Frames is int n && frame + 1 >= n) || world.QuitRequested;
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(18, 20, 24, 255));
                 using (world.Enter()) RenderPasses(world, new RenderFrame(host.Width, host.Height, dt), input);

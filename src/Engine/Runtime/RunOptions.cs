@@ -7,7 +7,7 @@ public sealed class RunOptions
     public int? Frames { get; set; }
     /// <summary>The Δt of each headless frame.</summary>
     public float HeadlessDelta { get; set; } = 1f / 60f;
-    /// <summary>Write a PNG of the last frame here (window runner).</summary>
+    /// <summary>Write a PNG of the last frame here (window runner): the frame count's last, or the one drawn when a quit was asked.</summary>
     public string? ScreenshotPath { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;

@@ -26,6 +26,8 @@ public sealed class Canvas : UIElement
     public Vector3 worldOffset;
     /// <summary>World canvas: whether its elements take pointers. Off by default, so labels and health bars never block clicks and touches.</summary>
     public bool receivesPointers;
+    /// <summary>World canvas: hidden while solid scenery stands between the camera and it (bars of enemies behind walls).</summary>
+    public bool hideWhenBlocked;
     /// <summary>World canvas: hidden beyond this distance from the camera.</summary>
     public float maxDistance = 40f;
     /// <summary>World canvas: hidden nearer than this to the camera, where it would blow up over the view.</summary>

@@ -94,7 +94,7 @@ public sealed partial class UISystem : WorldSystem, IRenderPass
         {
             if (c.renderMode == CanvasMode.World)
             {
-                if (cam is not null && PlaceWorldCanvas(c, cam, screen)) worldCanvases.Add(c);
+                if (cam is not null && PlaceWorldCanvas(c, cam, screen) && !(c.hideWhenBlocked && IsBlocked(c, cam))) worldCanvases.Add(c);
                 else MarkHidden(c.sceneObject);
             }
             // A canvas inside another canvas is laid out as an ordinary element of the outer one.
@@ -130,6 +130,37 @@ public sealed partial class UISystem : WorldSystem, IRenderPass
         c.scaleFactor = scale;
         c.screenRect = new UIRect(p.X - size.X / 2, p.Y - size.Y / 2, size.X, size.Y);
         return true;
+    }
+
+    private readonly List<RaycastHit> blockHits = new();
+
+    /// <summary>
+    /// Whether solid scenery (a wall, a door, a fence) stands between the camera and the canvas: a ray
+    /// from the camera to the canvas's point, ignoring triggers and moving bodies (characters, agents),
+    /// which walk in front of labels all the time.
+    /// </summary>
+    private bool IsBlocked(Canvas c, Camera cam)
+    {
+        if (World.GetSystem<PhysicsSystem>() is not { } physics) return false;
+        var from = cam.transform.position;
+        var to = c.transform.position + c.worldOffset;
+        float dist = Vector3.Distance(from, to);
+        if (dist < 1e-3f) return false;
+        blockHits.Clear();
+        physics.RaycastAll(new Ray(from, (to - from) / dist), blockHits, dist);
+        foreach (var hit in blockHits)
+            if (!IsMovingBody(hit.collider.transform)) return true;
+        return false;
+    }
+
+    private static bool IsMovingBody(Transform? t)
+    {
+        for (; t is not null; t = t.parent)
+        {
+            var o = t.sceneObject;
+            if (o.tag == "Player" || o.GetComponent<CharacterMover>() is not null || o.GetComponent<NavAgent>() is not null) return true;
+        }
+        return false;
     }
 
     private static void MarkHidden(SceneObject o)

@@ -59,6 +59,7 @@ public class EnemyController : Component
     internal static List<EnemyController> Live => live.Value ??= new List<EnemyController>();
 
     private NetIdentity? identity;
+    private HitFeedback? feedback;
     internal readonly EnemyPoseFollower follower = new();
     internal NetIdentity? Identity => identity;
 
@@ -68,6 +69,7 @@ public class EnemyController : Component
     protected override void OnCreated()
     {
         identity = GetComponent<NetIdentity>();
+        feedback = GetComponent<HitFeedback>();
         navEnemy ??= GetComponent<NavAgent>();
         enemyAnim ??= GetComponent<Animator>() ?? GetComponentInChildren<Animator>();
     }
@@ -253,6 +255,8 @@ public class EnemyController : Component
         if (isDeath) return;
         healthEnemy -= damage;
         if (sliderHealth is not null) sliderHealth.value = healthEnemy / totalHealth;
+        // The killing hit bleeds but leaves the voice to the death sound.
+        feedback?.Hurt(cry: healthEnemy > 0);
         if (healthEnemy <= 0)
         {
             SetBool("isWalking", false);
@@ -335,6 +339,7 @@ public class EnemyController : Component
     public void ActiveAttackPoint()
     {
         enemyPointAttack?.SetActive(true);
+        feedback?.Attack();
         amountAttacks = amountAttacks + 1 == 4 ? 0 : amountAttacks + 1;
     }
 

@@ -54,16 +54,24 @@ public sealed class PlayerStats : Component
     public List<BoardPlayer> boardsPlayers = new();
 
     private NetIdentity? identity;
+    private HitFeedback? feedback;
+    private bool started;
+    private float shownBar = 1f;
 
     public float HealthPlayer { get => healthPlayer; set => healthPlayer = value; }
     public float HealthBar => healthPlayer / 100f;
 
     private bool IsOwner => identity is null || identity.IsMine;
 
-    protected override void OnCreated() => identity = GetComponent<NetIdentity>();
+    protected override void OnCreated()
+    {
+        identity = GetComponent<NetIdentity>();
+        feedback = GetComponent<HitFeedback>();
+    }
 
     protected override void OnStarted()
     {
+        started = true;
         playerAnim ??= GetComponentInChildren<Animator>();
         if (!IsOwner) return;
         if (barHeadPlayer is not null) barHeadPlayer.interactable = false;
@@ -160,6 +168,11 @@ public sealed class PlayerStats : Component
         // A lower bar is a hit: every member's copy flinches (not on the killing blow, which falls instead).
         if (health > 0 && (barHeadPlayer is null || health < barHeadPlayer.value)) playerAnim?.SetTrigger("Hurt");
         if (barHeadPlayer is not null) barHeadPlayer.value = health;
+        // Every member hears and sees a fresh hit; the kept calls a late joiner receives arrive before
+        // the avatar starts and stay silent, and a rising bar (a respawn) is no hit.
+        bool hit = started && health < shownBar;
+        shownBar = health;
+        if (hit) feedback?.Hurt();
     }
 
     protected override void OnFrame()

@@ -54,4 +54,44 @@ public sealed class WorldCanvasTests
         Assert.False(name.laidOut);
         Assert.Null(ui.UI.HitTest(new Vector2(640, 360)));
     }
+
+    [Fact]
+    public void A_bar_that_hides_when_blocked_goes_behind_walls_but_not_behind_walking_characters()
+    {
+        using var ui = new UiFixture();
+        Canvas bar, plain;
+        SceneObject wall, walker;
+        using (ui.World.Enter())
+        {
+            new SceneObject("Main Camera", ui.World) { tag = "MainCamera" }.AddComponent<Camera>();
+            bar = WorldCanvas(ui.World, "Bar", new Vector3(0, 2, -10));
+            bar.hideWhenBlocked = true;
+            plain = WorldCanvas(ui.World, "Label", new Vector3(0.2f, 2, -10));
+            walker = new SceneObject("Walker", ui.World);
+            walker.transform.position = new Vector3(0, 1, -4);
+            walker.AddComponent<CharacterMover>();
+            new SceneObject("Body", ui.World, walker.transform).AddComponent<BoxCollider>().size = new Vector3(2, 4, 0.5f);
+            wall = new SceneObject("Wall", ui.World);
+            wall.transform.position = new Vector3(0, 1.5f, -6);
+            wall.AddComponent<BoxCollider>().size = new Vector3(6, 4, 0.2f);
+        }
+        ui.Frame();
+        Assert.False(bar.laidOut, "the wall stands between the camera and the bar");
+        Assert.True(plain.laidOut, "a canvas that does not ask to hide stays on screen");
+
+        using (ui.World.Enter()) wall.SetActive(false);
+        ui.Frame();
+        Assert.True(bar.laidOut, "a character in front of the bar does not hide it");
+    }
+
+    private static Canvas WorldCanvas(World world, string name, Vector3 at)
+    {
+        var o = new SceneObject(name, world);
+        o.transform.position = at;
+        var c = o.AddComponent<Canvas>();
+        c.renderMode = CanvasMode.World;
+        c.referenceResolution = new Vector2(100, 10);
+        c.worldWidth = 1f;
+        return c;
+    }
 }

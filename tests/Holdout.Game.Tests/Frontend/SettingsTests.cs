@@ -1,3 +1,4 @@
+using System.Numerics;
 using Holdout.Engine;
 using Holdout.Engine.Content;
 using Holdout.Tests.Shared;
@@ -151,6 +152,33 @@ public sealed class SettingsTests : IDisposable
 
         Assert.False(new DesktopBrowser(searchPath: data.Path).Open(new Uri("https://maker.example/"), world.Log));
         Assert.Contains(lines, l => l.StartsWith("No web browser on this machine", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_sign_over_the_barn_door_opens_the_website_when_clicked()
+    {
+        using var world = NewWorld();
+        var recorder = new Recorder();
+        world.SetService<IBrowser>(recorder);
+        world.SetService(new GameSettings { WebPage = "https://maker.example/" });
+        var mouse = new ScriptedInput();
+        world.GetSystem<InputSystem>().Source = mouse;
+        world.Scenes.LoadNow("Launcher");
+        world.Step(0.016f);
+        Vector2 sign;
+        using (world.Enter())
+        {
+            var p = Camera.main!.WorldToScreenPoint(SceneObject.Find("WebSign")!.transform.position);
+            sign = new Vector2(p.X, p.Y);
+        }
+        mouse.Click(sign + new Vector2(0, 60)); // the barn wall below the sign
+        world.Step(0.016f);
+        world.Step(0.016f);
+        Assert.Empty(recorder.Opened);
+        mouse.Click(sign);
+        world.Step(0.016f);
+        world.Step(0.016f);
+        Assert.Equal(new[] { new Uri("https://maker.example/") }, recorder.Opened);
     }
 }
 

@@ -115,4 +115,65 @@ public sealed class AudioOutTests : IDisposable
         Assert.True(farRms > 0.001, "the far zombie is still audible");
         Assert.True(nearRms > 3 * farRms, $"near {nearRms:0.000} should be well above far {farRms:0.000}");
     }
+
+    // A zombie three metres away, as its template is authored: silent until something happens, then
+    // a cry and blood on a hit, a claw sound on the swing, and the death sound on the killing hit.
+    [SoxFact]
+    public void A_zombie_is_heard_when_hit_when_it_swings_and_when_it_dies()
+    {
+        var zombie = Do(() => SceneObject.Instantiate("Enemys/ZombieWalker", new Vector3(0, 0, -3), Quaternion.Identity).GetComponent<EnemyController>()!);
+        RunTo(1.0);
+        var spray = Do(() => { zombie.DamageEnemy(10, "Body"); return zombie.GetComponent<HitFeedback>()!.Spray; });
+        world.Step(1 / 60f);
+        Assert.True(spray is { particleCount: > 0 }, "a hit sprays blood");
+        RunTo(3.0);
+        Do(() => { zombie.ActiveAttackPoint(); return 0; });
+        RunTo(5.0);
+        Do(() => { zombie.DamageEnemy(1000, "Body"); return 0; });
+        RunTo(6.8);
+        var file = Finish();
+        Assert.True(Sox.Rms(file, 0, 0.95) < 0.001, "silent before the first hit");
+        foreach (var (at, what) in new[] { (1.0, "the hurt cry"), (3.0, "the claw"), (5.0, "the death") })
+        {
+            Assert.True(Sox.Rms(file, at - 0.2, 0.15) < 0.001, $"silent just before {what}");
+            Assert.True(Sox.Rms(file, at, 0.2) > 0.02, $"{what} is heard at {at} s");
+        }
+    }
+
+    // The survivor's hurt cry on a claw hit; the bar rising again (a respawn) is no hit.
+    [SoxFact]
+    public void A_player_cries_out_when_hurt_and_not_when_healed()
+    {
+        var stats = Do(() => SceneObject.Instantiate("TandemTemplates/Survivor", new Vector3(0, 0, -2), Quaternion.Identity).GetComponent<PlayerStats>()!);
+        RunTo(1.0);
+        Do(() => { stats.DamagePlayer(10); return 0; });
+        RunTo(3.0);
+        Do(() => { stats.RpcDamagePlayer(1f); return 0; });
+        RunTo(4.0);
+        var file = Finish();
+        Assert.True(Sox.Rms(file, 1.0, 0.2) > 0.02, "the hurt cry is heard at 1 s");
+        Assert.True(Sox.Rms(file, 2.9, 1.0) < 0.01, "a rising bar is silent");
+    }
+
+    // The survivor's knife: a blow on an enemy plays the blade's blood and its sound.
+    [SoxFact]
+    public void A_knife_blow_is_heard()
+    {
+        var (weapons, enemy) = Do(() =>
+        {
+            var w = SceneObject.Instantiate("TandemTemplates/Survivor", Vector3.Zero, Quaternion.Identity).GetComponent<WeaponHandle>()!;
+            var e = new SceneObject("Zombie", world);
+            e.transform.position = new Vector3(0, 0, -0.8f);
+            e.AddComponent<EnemyController>();
+            return (w, e);
+        });
+        RunTo(0.5);
+        Do(() => { weapons.SetAttackNumber(); weapons.SetAttackNumber(); return 0; }); // rifle, pistol, knife
+        RunTo(1.0);
+        Do(() => { weapons.DamageKnife(enemy); return 0; });
+        RunTo(2.0);
+        var file = Finish();
+        Assert.True(Sox.Rms(file, 0, 0.95) < 0.001, "silent before the blow");
+        Assert.True(Sox.Rms(file, 1.0, 0.15) > 0.02, "the blow is heard at 1 s");
+    }
 }
