@@ -100,6 +100,14 @@ public sealed class WavesManager : Component, IContentCheck
             log.Info(Text(row.order));
             log.Info(Text(value));
             if (row.order != value) continue;
+            // More enemies than the row counts can carry its number (two spawn rows for one wave, a
+            // start run twice): once the wave is cleared they change nothing, so the count stays at 0
+            // and a wave is never cleared, keyed or skipped twice.
+            if (row.amountEnemies <= 0)
+            {
+                log.Info(Text(row.amountEnemies));
+                break;
+            }
             row.amountEnemies--;
             log.Info(Text(row.amountEnemies));
             Hud?.AddText(Text(row.amountEnemies));

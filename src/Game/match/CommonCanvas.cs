@@ -70,7 +70,8 @@ public sealed class CommonCanvas : Component
     [NetCall]
     public void TandemShowText(string text)
     {
-        if (amountEnemies is not null) amountEnemies.text = text;
+        // A count below zero (from a member that counted more deaths than its wave holds) reads as none left.
+        if (amountEnemies is not null) amountEnemies.text = int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n < 0 ? "0" : text;
     }
 
     [NetCall]

@@ -36,6 +36,9 @@ public sealed class CameraController : Component
     public WeaponHandle? weaponScript;
     public bool isInWall;
 
+    private Quaternion stance = Quaternion.Identity, lastTurned;
+    private bool turned;
+
     public float Sensitivity => verticalSensitivity / 100f;
 
     protected override void OnStarted()
@@ -75,7 +78,11 @@ public sealed class CameraController : Component
         if (composer is not null && composer.AimPoint != Vector3.Zero)
             camRotate.rotation = MathX.LookRotation(composer.AimPoint - camRotate.position);
         // The clips turn the chest sideways to shoulder the gun; only the aim's turn away from the body is added.
-        var stance = Quaternion.Inverse(player.transform.rotation) * chest.rotation;
-        chest.rotation = camRotate.rotation * stance;
+        // A chest the animator left alone this frame still holds last frame's result: reuse its stance
+        // rather than adding the aim to it again.
+        var posed = chest.rotation;
+        if (!turned || Quaternion.Dot(posed, lastTurned) < 0.999999f) stance = Quaternion.Inverse(player.transform.rotation) * posed;
+        chest.rotation = lastTurned = camRotate.rotation * stance;
+        turned = true;
     }
 }

@@ -181,6 +181,8 @@ public sealed class PlayerStats : Component
         World.Log.Info("Update Stats");
         updateStats = SetPlayerStats;
         updateStats();
+        // A survivor's kills, experience and gold since its last report would otherwise never reach the account.
+        SetLedgerStats();
         ScheduleCall(nameof(DisconnectPlayer), LeaveAfterGameOverSeconds);
     }
 

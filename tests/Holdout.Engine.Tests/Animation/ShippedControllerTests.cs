@@ -1,3 +1,4 @@
+using System.Numerics;
 using Holdout.Engine.Animation;
 using Holdout.Engine.Content;
 using Holdout.Tests.Shared;
@@ -76,6 +77,37 @@ public sealed class ShippedControllerTests
         Assert.Equal("Open", anim.CurrentStateName);
         Assert.True(MathX.Angle(leaf.localRotation, authored * MathX.Euler(0, 100, 0)) < 0.01f);
         Assert.Equal(new System.Numerics.Vector3(0.8f, 0, 0), leaf.localPosition);
+    }
+
+    [Theory]
+    [InlineData("isRifle", "Models/Rifle", 0.395f, -0.3f)]
+    [InlineData("isPistol", "Models/Pistol", float.NaN, 0f)]
+    public void The_gun_points_where_the_body_faces_with_both_hands_on_it(string pose, string model, float buttZ, float supportZ)
+    {
+        using var data = new TempFolder();
+        using var world = new World(new WorldOptions { DataFolder = data.Path, Content = ContentDatabase.Shared });
+        SceneObject body, gun;
+        using (world.Enter())
+        {
+            body = ContentDatabase.Shared.GetTemplate("Models/SurvivorMan").Instantiate(world, Vector3.Zero, MathX.Euler(0, 70, 0), null);
+            var anim = body.AddComponent<Animator>();
+            anim.controller = "Player";
+            anim.SetBool(pose, true);
+            gun = ContentDatabase.Shared.GetTemplate(model).Instantiate(world, null, null, body.transform.FindDeep("WeaponSocket"));
+        }
+        for (int i = 0; i < 60; i++) world.Step(1 / 60f);
+        using var _ = world.Enter();
+        Vector3 Bone(string name) => body.transform.FindDeep(name)!.position;
+
+        var aim = gun.transform.TransformDirection(MathX.Forward);
+        Assert.True(Vector3.Dot(aim, body.transform.forward) > 0.97f, $"{model} points {aim}, the body faces {body.transform.forward}");
+        if (!float.IsNaN(buttZ))
+        {
+            float toShoulder = Vector3.Distance(gun.transform.TransformPoint(new Vector3(0, 0, buttZ)), Bone("RightUpperArm"));
+            Assert.True(toShoulder < 0.2f, $"the butt is {toShoulder:0.00} m from the right shoulder");
+        }
+        float support = Vector3.Distance(gun.transform.TransformPoint(new Vector3(0, 0, supportZ)), Bone("LeftHand"));
+        Assert.True(support < 0.15f, $"the left hand is {support:0.00} m from where it holds {model}");
     }
 
     private static Template Template() => ContentDatabase.Shared.GetTemplate("Sandbox/Humanoid");

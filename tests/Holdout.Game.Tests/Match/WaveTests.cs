@@ -109,6 +109,41 @@ public class WaveTests
         }
     }
 
+    // The only wave is the final one, and two spawn rows put four enemies on a row that counts two. The
+    // final batches carry no row's number and never count; the two enemies beyond the row's count leave
+    // it at 0 without clearing the wave again.
+    [Fact]
+    public void In_the_final_wave_the_count_never_falls_below_zero_and_the_wave_is_cleared_once()
+    {
+        using var h = Create(new[] { 2 }, extra: _ =>
+        {
+            var em = EnemyManager.enemyManager!;
+            em.EnemyProperties.Add(new Enemies { name = "Zombie", waveOrder = 1, posInit = em.EnemyProperties[0].posInit });
+        });
+        var cs = Start(h, "ann", "bob");
+        BeginWave(cs[0]);
+        h.RunUntil(() => cs.All(c => Alive(c).Count == 24 && Alive(c).Count(e => e.waveOrder == 1) == 4), "four wave enemies and the two final batches on every member");
+        void KillAndSee(EnemyController e, string left, string what)
+        {
+            Kill(cs[1], e);
+            h.Step(0.2f);
+            Assert.All(cs, c => Assert.True(Hud(c).amountEnemies!.text == left, $"{c.Name} shows {Hud(c).amountEnemies!.text} left after {what}, not {left}"));
+        }
+        foreach (var boss in Alive(cs[1]).Where(e => e.waveOrder == 99).Take(3).ToList()) KillAndSee(boss, "2", "a final enemy");
+        var wave = Alive(cs[1]).Where(e => e.waveOrder == 1).ToList();
+        foreach (var (e, left) in wave.Zip(new[] { "1", "0", "0", "0" })) KillAndSee(e, left, "a wave enemy");
+        foreach (var boss in Alive(cs[1]).Where(e => e.waveOrder == 99).Take(2).ToList()) KillAndSee(boss, "0", "a final enemy after the wave");
+        Assert.All(cs, c =>
+        {
+            Assert.Equal(0, Waves(c).waves[0].amountEnemies);
+            Assert.Equal(2, Waves(c).orderWave);
+        });
+        h.Step(2f);
+        Assert.All(cs, c => Assert.Equal(1, Count(c, "Key")));
+        h.RunUntil(() => cs.All(c => Waves(c).isGameOver), "the game is over once, ten seconds after the wave", maxSeconds: 11);
+        Assert.All(cs, c => Assert.Equal("Wave: 2/8", Hud(c).currentWave!.text));
+    }
+
     [Fact]
     public void An_empty_table_ends_the_match_at_the_first_wave_start()
     {

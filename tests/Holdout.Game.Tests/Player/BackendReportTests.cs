@@ -112,4 +112,20 @@ public class BackendReportTests
         Assert.Equal("Launcher", c.SceneName);
         Expect(h, c, account, reports: 1, kills: 3, gold: 15);
     }
+
+    [Fact]
+    public void A_survivor_of_the_whole_match_reports_its_tallies_once_before_it_returns_to_the_launcher()
+    {
+        var (h, c, s, account) = Player();
+        using var _ = h;
+        s.gold.AddValue(25);
+        for (int i = 0; i < 4; i++) Kill(c, s);
+        c.Do(() => new SceneObject("Waves").AddComponent<WavesManager>().isGameOver = true);
+        h.Step(1f);
+        Expect(h, c, account, reports: 1, kills: 4, gold: 25);
+        Assert.Equal(28, account.Stats.GetValueOrDefault("xpPlayer"));
+        h.Step(11.5f);
+        Assert.Equal("Launcher", c.SceneName);
+        Assert.Equal(1, Reports(c));
+    }
 }

@@ -93,4 +93,27 @@ public class PickupAndCameraTests
         a.Step(0.04f);
         Assert.True(Quaternion.Dot(chest.rotation, cc.camRotate.rotation) < 0.999f, "with the knife the chest keeps its own pose");
     }
+
+    [Fact]
+    public void The_chest_turns_with_the_aim_keeping_the_rifle_stance_of_the_clip()
+    {
+        using var a = new Avatar();
+        var cc = Rig(a);
+        var chest = a.Do(() =>
+        {
+            var hips = new SceneObject("Hips", a.World, a.Root.transform);
+            var spine = new SceneObject("Spine", a.World, hips.transform);
+            return new SceneObject("Chest", a.World, spine.transform).transform;
+        });
+        // Bound with the knife in hand, so the rest pose is the body's own; then back to the rifle.
+        a.Do(() => { a.Weapons.SetAttackNumber(); a.Weapons.SetAttackNumber(); a.Anim.controller = "Walker"; });
+        a.Step(0.02f);
+        a.Do(() => a.Anim.controller = "Player");
+        a.Step(0.02f);
+        a.Do(() => a.Weapons.SetAttackNumber());
+        a.Step(0.5f);
+        // RifleIdle turns the chest 38° right (pitch 9..10° while breathing) to shoulder the rifle.
+        var stance = a.Do(() => Quaternion.Inverse(cc.camRotate!.rotation) * chest.rotation);
+        Assert.True(Quaternion.Dot(stance, MathX.Euler(10, 38, 0)) > 0.999f, $"the chest stands at {MathX.ToEuler(stance)} from the aim");
+    }
 }

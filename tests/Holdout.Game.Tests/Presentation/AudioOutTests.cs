@@ -154,4 +154,26 @@ public sealed class AudioOutTests : IDisposable
         Assert.True(Sox.Rms(file, 1.0, 0.2) > 0.02, "the hurt cry is heard at 1 s");
         Assert.True(Sox.Rms(file, 2.9, 1.0) < 0.01, "a rising bar is silent");
     }
+
+    // The survivor's knife: a blow on an enemy plays the blade's blood and its sound.
+    [SoxFact]
+    public void A_knife_blow_is_heard()
+    {
+        var (weapons, enemy) = Do(() =>
+        {
+            var w = SceneObject.Instantiate("TandemTemplates/Survivor", Vector3.Zero, Quaternion.Identity).GetComponent<WeaponHandle>()!;
+            var e = new SceneObject("Zombie", world);
+            e.transform.position = new Vector3(0, 0, -0.8f);
+            e.AddComponent<EnemyController>();
+            return (w, e);
+        });
+        RunTo(0.5);
+        Do(() => { weapons.SetAttackNumber(); weapons.SetAttackNumber(); return 0; }); // rifle, pistol, knife
+        RunTo(1.0);
+        Do(() => { weapons.DamageKnife(enemy); return 0; });
+        RunTo(2.0);
+        var file = Finish();
+        Assert.True(Sox.Rms(file, 0, 0.95) < 0.001, "silent before the blow");
+        Assert.True(Sox.Rms(file, 1.0, 0.15) > 0.02, "the blow is heard at 1 s");
+    }
 }
