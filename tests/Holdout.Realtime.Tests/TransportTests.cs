@@ -17,6 +17,8 @@ public class TransportTests
     {
         using var net = new TestNet();
         var a = net.Connected("a");
+        // The client may be told before the server has finished admitting it.
+        net.Until(() => net.Log.Lines.Any(l => l.Line.Contains(" connected from ")), "the server has admitted the client");
 
         var client = (LiteNetPeer?)typeof(RoomClient).GetField("peer", Private)!.GetValue(a.Client);
         Assert.NotNull(client);
