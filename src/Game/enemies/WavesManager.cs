@@ -59,7 +59,12 @@ public sealed class WavesManager : Component, IContentCheck
         var hud = Hud;
         int n = waves.Count;
         hud?.SetNumberWave(Text(orderWave));
-        if (orderWave == 1) hud?.ShowTitle();
+        if (orderWave == 1)
+        {
+            hud?.ShowTitle();
+            // The key counter starts one below zero: this first notification shows "0/N", and each key picked up adds one.
+            hud?.GetKeyText();
+        }
         if (orderWave == n && EnemyManager.enemyManager is { } finals)
         {
             finals.CreateEnemies("ZombieFinal", 10);

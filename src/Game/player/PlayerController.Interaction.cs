@@ -76,6 +76,8 @@ public sealed partial class PlayerController
                 ps.totalKeys.AddValue(1);
                 Show(ps.goldText, ps.gold.amount);
                 Show(ps.totalKeysText, ps.totalKeys.amount);
+                // The team's key counter on every member's HUD.
+                WavesManager.wavesManager?.GetKey();
                 break;
             default:
                 return;

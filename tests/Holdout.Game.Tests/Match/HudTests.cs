@@ -1,9 +1,42 @@
+using System.Numerics;
+using Holdout.Engine;
 using static Holdout.Game.Tests.Match.MatchFixture;
 
 namespace Holdout.Game.Tests.Match;
 
 public class HudTests
 {
+    [Fact]
+    public void The_team_key_counter_reads_zero_at_the_first_wave_and_counts_each_key_a_member_picks_up_on_every_hud()
+    {
+        using var h = Create(new[] { 1, 1 });
+        var cs = Start(h, "host", "bob", "cid");
+        Assert.All(cs, c => Assert.Equal(-1, Hud(c).keys));
+        BeginWave(cs[0]);
+        h.RunUntil(() => cs.All(c => Hud(c).amountKeys!.text == "0/2" && Alive(c).Count == 1), "every HUD shows no keys of two at wave 1");
+
+        Kill(cs[2], Alive(cs[2])[0]);
+        h.RunUntil(() => cs.All(c => Count(c, "Key") == 1), "the wave's key is on every member");
+        // Bob walks onto his copy of the key; his own tally and the team counter both count it once.
+        var key = cs[1].FindAll<ItemScript>().Single(i => i.itemStats!.name == "Key").sceneObject;
+        var picker = cs[1].Do(() =>
+        {
+            key.AddComponent<SphereCollider>().isTrigger = true;
+            var o = new SceneObject("Picker");
+            o.transform.position = new Vector3(0, 0, -30);
+            o.AddComponent<CapsuleCollider>().isTrigger = true;
+            var stats = o.AddComponent<PlayerStats>();
+            o.AddComponent<PlayerController>().playerStats = stats;
+            return stats;
+        });
+        h.Step(0.1f);
+        cs[1].Do(() => picker.transform.position = key.transform.position + new Vector3(0, -0.5f, 0));
+        h.RunUntil(() => cs.All(c => Hud(c).amountKeys!.text == "1/2"), "every HUD counts bob's key");
+        h.Step(1f);
+        Assert.Equal(1, picker.totalKeys.amount);
+        Assert.All(cs, c => Assert.Equal("1/2", Hud(c).amountKeys!.text));
+    }
+
     [Fact]
     public void Counters_titles_and_banners_follow_their_calls_and_timers_on_every_member()
     {
