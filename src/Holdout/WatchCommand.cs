@@ -25,7 +25,9 @@ public static class WatchCommand
         server.Start();
         settings.RealtimeHost = "127.0.0.1";
         settings.RealtimePort = server.Port;
-        using var squad = new BotSquad(settings, Path.Combine(dataFolder, "bots")) { PrepareWorld = w => w.SetService(ads) };
+        // Only bots are in the room: the shared clock moves with the stepped game time, in the window too.
+        double clock = 1000;
+        using var squad = new BotSquad(settings, Path.Combine(dataFolder, "bots")) { PrepareWorld = w => w.SetService(ads), SharedClock = () => clock };
         squad.HostRoom("watch-" + Guid.NewGuid().ToString("N")[..8], options.Scene, Math.Max(1, options.Bots));
         var host = squad.Bots[0];
         var wall = Stopwatch.StartNew();
@@ -52,6 +54,7 @@ public static class WatchCommand
                 if (b.Stats is { playerName: null or "" } st) st.playerName = b.Name;
             squad.Step(dt);
             t += dt;
+            clock += dt;
             // At most eight game seconds per second, a message rate the room service accepts.
             double ahead = t / 8 - wall.Elapsed.TotalSeconds;
             if (ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(ahead));
@@ -75,6 +78,7 @@ public static class WatchCommand
             if (spectator is not null) using (host.World.Enter()) Frame(spectator);
             using (host.World.Enter()) host.Brain.Think(step);
             for (int i = 1; i < squad.Bots.Count; i++) squad.Bots[i].Step(step);
+            clock += step;
         };
         WindowRunner.Run(host.World, new RunOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot });
         return 0;

@@ -4,8 +4,8 @@ using Holdout.Engine;
 
 namespace Holdout.Game;
 
-/// <summary>One wave of a bot match as the hosting bot saw it.</summary>
-public sealed record BotWave(int Wave, int Enemies, int Kills, double Seconds)
+/// <summary>One wave of a bot match as the hosting bot saw it; <paramref name="StartedAt"/> is game seconds after the level loaded.</summary>
+public sealed record BotWave(int Wave, int Enemies, int Kills, double Seconds, double StartedAt)
 {
     public override string ToString() => $"wave {Wave}: {Enemies} enemies, {Kills} kills, {Seconds.ToString("0.0", CultureInfo.InvariantCulture)} s";
 }
@@ -34,20 +34,30 @@ public sealed class BotMatch : IDisposable
     private readonly List<BotWave> waves = new();
     private readonly int[] kills, deaths;
     private readonly bool[] wasDead;
+    private readonly PlayerStats?[] avatars;
+    private readonly int[] earlier;
+    private double clock = 1000;
+    private double levelAt;
 
     public BotMatch(GameSettings settings, string dataFolder, int bots, string scene, string? room = null, Action<World>? prepareWorld = null)
     {
-        squad = new BotSquad(settings, dataFolder) { PrepareWorld = prepareWorld };
+        // Only bots are in the room, all stepped here: the shared clock moves with their game time.
+        squad = new BotSquad(settings, dataFolder) { PrepareWorld = prepareWorld, SharedClock = () => clock };
         squad.HostRoom(room ?? "bots-" + Guid.NewGuid().ToString("N")[..8], scene, bots);
         kills = new int[bots];
         deaths = new int[bots];
         wasDead = new bool[bots];
+        avatars = new PlayerStats?[bots];
+        earlier = new int[bots];
     }
 
     public BotSquad Squad => squad;
 
     /// <summary>Wave lines as they complete.</summary>
     public event Action<BotWave>? WaveDone;
+
+    /// <summary>After each frame of the match, with the game time so far.</summary>
+    public event Action<double>? Stepped;
 
     /// <summary>Plays until the game over (plus <paramref name="afterGameOver"/> seconds) or <paramref name="maxSeconds"/> of game time.</summary>
     /// <param name="speed">Game seconds per wall second at most, so that the room service sees a plausible message rate.</param>
@@ -59,7 +69,9 @@ public sealed class BotMatch : IDisposable
         {
             squad.Step(frame);
             t += frame;
+            clock += frame;
             Observe(t);
+            Stepped?.Invoke(t);
             if (overAt < 0 && HostWaves() is { isGameOver: true }) overAt = t;
             if (overAt >= 0 && t - overAt >= afterGameOver) break;
             double ahead = t / speed - wall.Elapsed.TotalSeconds;
@@ -69,38 +81,77 @@ public sealed class BotMatch : IDisposable
         return new BotMatchResult(overAt >= 0, waves, names, deaths.Sum(), overAt >= 0 ? overAt : t);
     }
 
-    private WavesManager? HostWaves()
+    /// <summary>
+    /// The bot hosting the match now with its wave manager: the first bot until it leaves (a bot whose
+    /// death becomes final goes back to the launcher), then whichever member the room made host.
+    /// </summary>
+    private (BotClient Bot, WavesManager Waves)? Leader()
     {
-        var host = squad.Host;
-        if (host is null) return null;
-        using var _ = host.World.Enter();
-        return WavesManager.wavesManager is { IsDestroyed: false } w ? w : null;
+        foreach (var b in squad.Bots)
+        {
+            using var _ = b.World.Enter();
+            if (b.Client.InRoom && Net.IsHost && WavesManager.wavesManager is { IsDestroyed: false } w) return (b, w);
+        }
+        return null;
     }
+
+    private WavesManager? HostWaves() => Leader()?.Waves;
 
     private void Observe(double t)
     {
         for (int i = 0; i < squad.Bots.Count; i++)
         {
             if (squad.Bots[i].Stats is not { } s) continue;
-            kills[i] = s.totalKills.amount;
+            // A bot that left and joined again has a new avatar whose tally starts at 0.
+            if (s != avatars[i])
+            {
+                if (avatars[i] is not null) earlier[i] = kills[i];
+                avatars[i] = s;
+            }
+            kills[i] = earlier[i] + s.totalKills.amount;
             if (s.isDeath && !wasDead[i]) deaths[i]++;
             wasDead[i] = s.isDeath;
         }
-        var host = squad.Host;
-        if (host is null || HostWaves() is not { } w) return;
+        if (Leader() is not var (host, w)) return;
         using var _ = host.World.Enter();
         if (tableCounts.Count == 0)
+        {
+            levelAt = t;
             foreach (var row in w.waves) tableCounts[row.order] = row.amountEnemies;
+        }
         int total = kills.Sum();
         foreach (var e in SceneObject.FindAll<EnemyController>())
             if (tableCounts.ContainsKey(e.waveOrder) && !started.ContainsKey(e.waveOrder)) started[e.waveOrder] = (t, total);
         foreach (var (order, (start, killsAtStart)) in started.ToList())
         {
             if (waves.Any(x => x.Wave == order) || w.orderWave <= order) continue;
-            var done = new BotWave(order, tableCounts[order], total - killsAtStart, t - start);
+            var done = new BotWave(order, tableCounts[order], total - killsAtStart, t - start, start - levelAt);
             waves.Add(done);
             WaveDone?.Invoke(done);
         }
+    }
+
+    /// <summary>Where each bot is and, on the host, the enemies still alive: what keeps a match from ending.</summary>
+    public IEnumerable<string> Report()
+    {
+        var lines = new List<string>();
+        foreach (var b in squad.Bots)
+        {
+            using var _ = b.World.Enter();
+            var w = WavesManager.wavesManager is { IsDestroyed: false } m ? m : null;
+            lines.Add($"{b.Name}: scene {b.World.Scenes.ActiveScene.name}, {(b.Client.InRoom ? Net.IsHost ? "host" : "member" : "not in the room")}" +
+                (w is null ? "" : $", wave {w.orderWave}, left {string.Join(" ", w.waves.Select(r => r.amountEnemies))}{(w.isGameOver ? ", game over" : "")}") +
+                (b.Stats is { isDeath: true } ? ", dead" : ""));
+        }
+        if (Leader() is var (host, _))
+            using (host.World.Enter())
+                foreach (var e in SceneObject.FindAll<EnemyController>().Where(e => !e.isDeath))
+                {
+                    var p = e.transform.position;
+                    lines.Add(string.Create(CultureInfo.InvariantCulture,
+                        $"enemy '{e.name}' wave {e.waveOrder} {e.enemyState} health {e.healthEnemy:0} at ({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0}) on mesh {e.navEnemy?.isOnNavMesh.ToString() ?? "no agent"}"));
+                }
+        return lines;
     }
 
     public void Dispose() => squad.Dispose();

@@ -27,6 +27,12 @@ public sealed class BotSquad : IDisposable
     /// <summary>Runs on each new bot's world before it connects (scenes or templates made by code, settings).</summary>
     public Action<World>? PrepareWorld { get; set; }
 
+    /// <summary>
+    /// The room's shared clock for every bot (seconds), when the squad plays a room of its own faster than
+    /// real time: the countdown then runs on the stepped game time, not on the service's wall clock.
+    /// </summary>
+    public Func<double>? SharedClock { get; set; }
+
     /// <summary>Adds <paramref name="count"/> bots that connect and join the room named <paramref name="roomName"/>.</summary>
     public void JoinRoom(string roomName, int count)
     {
@@ -47,6 +53,7 @@ public sealed class BotSquad : IDisposable
         int n = bots.Count + 1;
         var bot = new BotClient("Bot " + n, settings, dataFolder, character: n % 2 == 1 ? 1 : 2);
         PrepareWorld?.Invoke(bot.World);
+        if (SharedClock is not null) bot.Client.SharedClock = SharedClock;
         bot.Client.Connect();
         bots.Add(bot);
     }

@@ -6,7 +6,7 @@ namespace Holdout.Game;
 /// <summary>
 /// A practice yard made by code for bots, tests and benchmarks: a fenced square of ground with the match
 /// managers, a short wave table, zombies with head-less body colliders that bots can see and hit, the
-/// four items, and a wave starter in place of the lobby's countdown. Play it with
+/// four items, and a short countdown. Play it with
 /// <c>holdout --headless --bots 2 --scene PracticeYard</c>.
 /// </summary>
 public static class PracticeYard
@@ -59,11 +59,15 @@ public static class PracticeYard
         }
         new SceneObject("GameManager").AddComponent<GameManager>().spawnPos = new[] { Point("Spawn", new Vector3(12, 0, 12)) };
         new SceneObject("NetworkController").AddComponent<NetworkController>();
-        new SceneObject("Starter").AddComponent<WaveStarter>();
+        // The match's own countdown, short: wave 1 starts 3 s into the yard.
+        var countdown = Networked("Countdown", 6);
+        countdown.AddComponent<TandemTImer>();
+        countdown.SetActive(true);
 
         var wavesObject = Networked("Waves", 3);
         var wm = wavesObject.AddComponent<WavesManager>();
         wm.waveOutsideHouse = 0;
+        wm.countTimer = 3;
         wm.waves = waves.Select((n, i) => new WavesInGame { order = i + 1, title = "Wave " + (i + 1), amountEnemies = n }).ToList();
         wavesObject.SetActive(true);
 
@@ -101,18 +105,5 @@ public static class PracticeYard
         e.waveOrder = name == "Zombie" ? 0 : 99;
         // Finals stand far off; the table's waves decide the end of the match.
         e.isIdleEnemy = name != "Zombie";
-    }
-
-}
-
-/// <summary>Starts the first wave on the host a few seconds after the yard loads (the lobby's countdown in a real match).</summary>
-public sealed class WaveStarter : Component
-{
-    public float after = 3;
-    protected override void OnStarted() => ScheduleCall(nameof(Go), after);
-
-    public void Go()
-    {
-        if (Net.IsHost) WavesManager.wavesManager?.BeginWave();
     }
 }
