@@ -9,6 +9,7 @@ namespace Holdout.Engine;
 public sealed class AudioSource : Component
 {
     /// <summary>The clip by name (see <see cref="AudioClip.Find"/>); content may also set <see cref="clip"/> by name.</summary>
+    [Content.SoundName]
     public string clipName = "";
     public float volume = 1f;
     public bool loop;

@@ -78,7 +78,10 @@ internal sealed class Binder
                 continue;
             }
             var node = Convert(v, MemberType(m), $"{where}.{ks.Value}");
-            if (node is not null) result.Add((m, node));
+            if (node is null) continue;
+            result.Add((m, node));
+            if (node is ConstantValue { Value: string { Length: > 0 } sound } && m.IsDefined(typeof(SoundNameAttribute), inherit: true))
+                Sounds.Add((new SoundValue { Line = node.Line, Column = node.Column, Name = sound }, $"{where}.{ks.Value}"));
         }
         return result;
     }

@@ -51,7 +51,16 @@ public class ContentRulesTests
                 EnemyProperties:
                   - {name: Runner, waveOrder: 1, posInit: [Spawn]}
         """, 7, "Managers/EnemyManager.EnemyProperties[0].name", "no enemy template \"Enemys/Runner\"")]
-    public void A_broken_wave_table_or_spawn_row_is_a_content_error_at_its_line_and_field(string managers, int line, string where, string reason)
+    [InlineData("""
+              - type: WavesManager
+                waves:
+                  - {order: 1, amountEnemies: 3, clipBeginWave: wave_strt}
+        """, 7, "Managers/WavesManager.waves[0].clipBeginWave", "no sound named \"wave_strt\"")]
+    [InlineData("""
+              - type: AudioSource
+                clipName: footstepz
+        """, 6, "Managers/AudioSource.clipName", "no sound named \"footstepz\"")]
+    public void A_broken_wave_table_spawn_row_or_sound_name_is_a_content_error_at_its_line_and_field(string managers, int line, string where, string reason)
     {
         var errors = Check(managers);
         Assert.NotEmpty(errors);
@@ -64,7 +73,7 @@ public class ContentRulesTests
     }
 
     [Fact]
-    public void A_wave_table_and_spawn_table_that_keep_the_rules_load_clean() =>
+    public void A_wave_table_spawn_table_and_sound_that_keep_the_rules_load_clean() =>
         Assert.Empty(Check("""
               - type: WavesManager
                 waves:
@@ -73,5 +82,7 @@ public class ContentRulesTests
               - type: EnemyManager
                 EnemyProperties:
                   - {name: Walker, waveOrder: 1, posInit: [Spawn, Spawn]}
+              - type: AudioSource
+                clipName: footsteps
         """));
 }
