@@ -6,7 +6,7 @@ internal static class SoundSynth
     public const int Rate = 22050;
 
     public static readonly string[] Names = { "shot", "knife", "footstep", "pickup", "zombie_growl", "wave_start", "wave_end", "music_intro", "music_loop",
-        "zombie_attack", "player_hurt", "sponsor_jingle", "music_match", "footsteps", "pickup_ammo", "pickup_health" };
+        "zombie_attack", "player_hurt", "sponsor_jingle", "music_match", "footsteps", "pickup_ammo", "pickup_health", "zombie_hurt", "zombie_death" };
 
     public static float[]? Make(string name) => name switch
     {
@@ -26,6 +26,8 @@ internal static class SoundSynth
         "footsteps" => Normalise(Footsteps(), 0.6f),
         "pickup_ammo" => Normalise(AmmoPickup(), 0.6f),
         "pickup_health" => Normalise(HealthPickup(), 0.55f),
+        "zombie_hurt" => Normalise(ZombieHurt(), 0.8f),
+        "zombie_death" => Normalise(ZombieDeath()),
         _ => null,
     };
 
@@ -135,6 +137,57 @@ internal static class SoundSynth
             lp += (raw - lp) * 0.18f;
             float env = MathF.Min(1, t / 0.12f) * MathF.Min(1, (1.4f - t) / 0.35f);
             s[i] = lp * env;
+        }
+        return s;
+    }
+
+    /// <summary>A short pained snarl: a throaty bark that jumps up in pitch and drops back, rougher than the growl.</summary>
+    private static float[] ZombieHurt()
+    {
+        var s = Buffer(0.5f);
+        var n = new Noise(53);
+        double ph = 0;
+        float lp = 0, rough = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float f = 95 + 150 * MathF.Exp(-MathF.Pow((t - 0.08f) / 0.07f, 2)) - 40 * t;
+            ph += f / Rate;
+            rough += (n.Next() - rough) * 0.05f;
+            float raw = Saw(ph) * (0.8f + 3f * rough) + n.Next() * 0.4f;
+            lp += (raw - lp) * 0.3f;
+            float env = MathF.Min(1, t / 0.015f) * MathF.Exp(-MathF.Max(0, t - 0.12f) * 9);
+            s[i] = lp * env;
+        }
+        return s;
+    }
+
+    /// <summary>A dying groan that sinks and gurgles, ending on the thud of the body.</summary>
+    private static float[] ZombieDeath()
+    {
+        var s = Buffer(1.9f);
+        var n = new Noise(71);
+        double ph = 0, thud = 0;
+        float lp = 0, rough = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float f = 110 * MathF.Exp(-t * 0.9f) + 28;
+            ph += f / Rate;
+            rough += (n.Next() - rough) * 0.03f;
+            // The gurgle: the voice chops in and out faster as it dies.
+            float gurgle = 0.55f + 0.45f * MathF.Sin(t * (9 + 10 * t) * MathF.Tau);
+            float raw = (Saw(ph) * (0.6f + 2.2f * rough) + n.Next() * 0.2f) * gurgle;
+            lp += (raw - lp) * (0.22f - 0.08f * t / 1.9f);
+            float env = MathF.Min(1, t / 0.05f) * MathF.Min(1, MathF.Max(0, 1.45f - t) / 0.5f);
+            float v = lp * env;
+            if (t >= 1.45f)
+            {
+                float local = t - 1.45f;
+                thud += (55 - 20 * local) / Rate;
+                v += MathF.Sin((float)(thud * Math.Tau)) * MathF.Exp(-local * 14) * 0.9f + n.Next() * MathF.Exp(-local * 30) * 0.3f;
+            }
+            s[i] = v;
         }
         return s;
     }

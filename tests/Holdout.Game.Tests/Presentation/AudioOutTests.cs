@@ -122,6 +122,9 @@ public sealed class AudioOutTests : IDisposable
     public void A_zombie_is_heard_when_hit_when_it_swings_and_when_it_dies()
     {
         var zombie = Do(() => SceneObject.Instantiate("Enemys/ZombieWalker", new Vector3(0, 0, -3), Quaternion.Identity).GetComponent<EnemyController>()!);
+        var voice = zombie.GetComponent<HitFeedback>()!;
+        // Chase, hurt, claw and death each have a sound of their own.
+        Assert.Equal(4, new[] { zombie.chaseSound, voice.hurtClip, voice.attackClip, zombie.deathSound }.Select(c => c?.name).Distinct().Count(c => c is not null));
         RunTo(1.0);
         var spray = Do(() => { zombie.DamageEnemy(10, "Body"); return zombie.GetComponent<HitFeedback>()!.Spray; });
         world.Step(1 / 60f);
