@@ -31,21 +31,6 @@ public static class PracticeYard
             });
     }
 
-    private static SceneObject Networked(string name, int view)
-    {
-        var o = new SceneObject(name);
-        o.SetActive(false);
-        o.AddComponent<NetIdentity>().ViewNumber = view;
-        return o;
-    }
-
-    private static Transform Point(string name, Vector3 at)
-    {
-        var o = new SceneObject(name);
-        o.transform.position = at;
-        return o.transform;
-    }
-
     private static void Build(int[] waves)
     {
         var ground = new SceneObject("Ground") { tag = "Floor" };
@@ -57,28 +42,28 @@ public static class PracticeYard
             wall.transform.position = new Vector3(x, 1, z);
             wall.AddComponent<BoxCollider>().size = new Vector3(sx, 2, sz);
         }
-        new SceneObject("GameManager").AddComponent<GameManager>().spawnPos = new[] { Point("Spawn", new Vector3(12, 0, 12)) };
+        new SceneObject("GameManager").AddComponent<GameManager>().spawnPos = new[] { CodeScene.Point("Spawn", new Vector3(12, 0, 12)) };
         new SceneObject("NetworkController").AddComponent<NetworkController>();
         // The match's own countdown, short: wave 1 starts 3 s into the yard.
-        var countdown = Networked("Countdown", 6);
+        var countdown = CodeScene.Networked("Countdown", 6);
         countdown.AddComponent<TandemTImer>();
         countdown.SetActive(true);
 
-        var wavesObject = Networked("Waves", 3);
+        var wavesObject = CodeScene.Networked("Waves", 3);
         var wm = wavesObject.AddComponent<WavesManager>();
         wm.waveOutsideHouse = 0;
         wm.countTimer = 3;
         wm.waves = waves.Select((n, i) => new WavesInGame { order = i + 1, title = "Wave " + (i + 1), amountEnemies = n }).ToList();
         wavesObject.SetActive(true);
 
-        var enemiesObject = Networked("Enemies", 4);
+        var enemiesObject = CodeScene.Networked("Enemies", 4);
         var em = enemiesObject.AddComponent<EnemyManager>();
-        var points = new[] { Point("P0", new Vector3(12, 0, -2)), Point("P1", new Vector3(-2, 0, 12)) };
+        var points = new[] { CodeScene.Point("P0", new Vector3(12, 0, -2)), CodeScene.Point("P1", new Vector3(-2, 0, 12)) };
         em.EnemyProperties = waves.Select((_, i) => new Enemies { name = "Zombie", waveOrder = i + 1, posInit = points }).ToList();
-        em.posFinal = Point("Final", new Vector3(-18, 0, -18));
+        em.posFinal = CodeScene.Point("Final", new Vector3(-18, 0, -18));
         enemiesObject.SetActive(true);
 
-        var itemsObject = Networked("Items", 5);
+        var itemsObject = CodeScene.Networked("Items", 5);
         itemsObject.AddComponent<ItemsManager>();
         itemsObject.SetActive(true);
     }

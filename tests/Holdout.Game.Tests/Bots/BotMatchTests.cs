@@ -8,16 +8,26 @@ namespace Holdout.Game.Tests.Bots;
 public sealed class BotMatchCollection { }
 
 [Collection("Bot matches")]
-public class BotMatchTests
+public sealed class BotMatchTests : IDisposable
 {
+    private readonly RoomServer server = new(new RoomServerOptions { Port = 0, MaxMessagesPerSecond = 1_000_000 });
+    private readonly TempFolder data = new();
+
+    public BotMatchTests() => server.Start();
+
+    public void Dispose()
+    {
+        server.Dispose();
+        data.Dispose();
+    }
+
+    /// <summary>Two bots in the practice yard, on this test's own room service.</summary>
+    private BotMatch Yard() => new(new GameSettings { RealtimePort = server.Port }, data.Path, 2, PracticeYard.Scene, prepareWorld: PracticeYard.Prepare);
+
     [Fact]
     public void Two_bots_play_a_match_through_the_input_layer_to_game_over()
     {
-        using var server = new RoomServer(new RoomServerOptions { Port = 0, MaxMessagesPerSecond = 1_000_000 });
-        server.Start();
-        using var data = new TempFolder();
-        var settings = new GameSettings { RealtimePort = server.Port };
-        using var match = new BotMatch(settings, data.Path, 2, PracticeYard.Scene, prepareWorld: PracticeYard.Prepare);
+        using var match = Yard();
         var result = match.Run(frame: 1 / 30f, maxSeconds: 240, speed: 40, afterGameOver: 0.5f);
         var lines = result.Lines().ToList();
         Assert.True(result.GameOver, string.Join("\n", lines));
@@ -33,11 +43,7 @@ public class BotMatchTests
     [Fact]
     public void A_match_whose_hosting_bot_falls_for_good_is_followed_through_the_new_host_to_game_over()
     {
-        using var server = new RoomServer(new RoomServerOptions { Port = 0, MaxMessagesPerSecond = 1_000_000 });
-        server.Start();
-        using var data = new TempFolder();
-        var settings = new GameSettings { RealtimePort = server.Port };
-        using var match = new BotMatch(settings, data.Path, 2, PracticeYard.Scene, prepareWorld: PracticeYard.Prepare);
+        using var match = Yard();
         var first = match.Squad.Bots[0];
         bool felled = false;
         match.Stepped += t =>

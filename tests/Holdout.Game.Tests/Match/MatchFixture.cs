@@ -35,21 +35,6 @@ public static class MatchFixture
         return h;
     }
 
-    private static SceneObject Networked(string name, int view)
-    {
-        var o = new SceneObject(name);
-        o.SetActive(false);
-        o.AddComponent<NetIdentity>().ViewNumber = view;
-        return o;
-    }
-
-    private static Transform Point(string name, Vector3 at)
-    {
-        var o = new SceneObject(name);
-        o.transform.position = at;
-        return o.transform;
-    }
-
     private static Text Label(SceneObject parent, string name) => new SceneObject(name, parent.World, parent.transform).AddComponent<Text>();
 
     private static SceneObject Hidden(SceneObject parent, string name)
@@ -66,10 +51,10 @@ public static class MatchFixture
         ground.AddComponent<BoxCollider>().size = new Vector3(80, 1, 80);
 
         var gm = new SceneObject("GameManager").AddComponent<GameManager>();
-        gm.spawnPos = new[] { Point("Spawn", SpawnPoint) };
+        gm.spawnPos = new[] { CodeScene.Point("Spawn", SpawnPoint) };
         new SceneObject("NetworkController").AddComponent<NetworkController>();
 
-        var hudObject = Networked("Hud", HudView);
+        var hudObject = CodeScene.Networked("Hud", HudView);
         var hud = hudObject.AddComponent<CommonCanvas>();
         hud.amountEnemies = Label(hudObject, "Enemies");
         hud.titleMission = Label(hudObject, "Title");
@@ -91,7 +76,7 @@ public static class MatchFixture
         }).ToArray();
         hudObject.SetActive(true);
 
-        var wavesObject = Networked("Waves", WavesView);
+        var wavesObject = CodeScene.Networked("Waves", WavesView);
         var wm = wavesObject.AddComponent<WavesManager>();
         wm.commonCanvas = hud;
         wm.isHouse = true;
@@ -99,14 +84,14 @@ public static class MatchFixture
         wm.waves = waves.Select((n, i) => new WavesInGame { order = i + 1, title = "Wave " + (i + 1), amountEnemies = n }).ToList();
         wavesObject.SetActive(true);
 
-        var enemiesObject = Networked("Enemies", EnemiesView);
+        var enemiesObject = CodeScene.Networked("Enemies", EnemiesView);
         var em = enemiesObject.AddComponent<EnemyManager>();
-        var points = WavePoints.Select((p, i) => Point("WavePoint" + i, p)).ToArray();
+        var points = WavePoints.Select((p, i) => CodeScene.Point("WavePoint" + i, p)).ToArray();
         em.EnemyProperties = waves.Select((_, i) => new Enemies { name = "Zombie", waveOrder = i + 1, posInit = points }).ToList();
-        em.posFinal = Point("Final", FinalPoint);
+        em.posFinal = CodeScene.Point("Final", FinalPoint);
         enemiesObject.SetActive(true);
 
-        var itemsObject = Networked("Items", ItemsView);
+        var itemsObject = CodeScene.Networked("Items", ItemsView);
         itemsObject.AddComponent<ItemsManager>();
         itemsObject.SetActive(true);
     }
