@@ -79,4 +79,38 @@ public class SampleSceneTests
         h.RunUntil(() => cs.All(c => c.Do(() => CommonCanvas.commonCanvas!.leaderBoard!.activeSelf)), "the leaderboard shows", maxSeconds: 3);
         Assert.All(cs, c => Assert.True(c.FindAll<ItemScript>().Count(i => i.itemStats!.name == "Key") >= 8, "every cleared wave left a key"));
     }
+
+    // A walkable place that a step further has no floor under it is a cliff off the map: whoever walks
+    // off it (a player backing away, a bot on its way) falls for ever and the match cannot be finished.
+    [Theory]
+    [InlineData("SampleScene")]
+    [InlineData("Level2")]
+    public void Nothing_reachable_from_the_square_stands_at_an_edge_of_the_map(string level)
+    {
+        using var data = new TempFolder();
+        using var world = new World(new WorldOptions { DataFolder = data.Path, Seed = 1 });
+        using (world.Enter()) world.Scenes.LoadNow(level);
+        world.Step(0.02f);
+        using (world.Enter())
+        {
+            var start = EnemyManager.enemyManager!.posFinal!.position;
+            var path = new List<Vector3>();
+            var hits = new List<RaycastHit>();
+            bool FloorUnder(Vector3 p)
+            {
+                Physics.RaycastAll(new Ray(new Vector3(p.X, 5, p.Z), -Vector3.UnitY), hits, 10);
+                return hits.Any(h => h.sceneObject.CompareTag("Floor"));
+            }
+            var edges = new List<string>();
+            for (float x = -80; x <= 80; x += 2)
+                for (float z = -80; z <= 80; z += 2)
+                {
+                    // A path that ends short of the point means the point is not reachable.
+                    if (!NavMesh.SampleNearest(new Vector3(x, 0, z), 0.5f, out var p) || !NavMesh.CalculatePath(start, p, path) || Vector3.Distance(path[^1], p) > 0.5f) continue;
+                    foreach (var step in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+                        if (!FloorUnder(p + step * 1.5f)) { edges.Add($"({p.X:0.0}, {p.Z:0.0})"); break; }
+                }
+            Assert.True(edges.Count == 0, $"walkable places at the edge of the floor in {level}: {string.Join(" ", edges.Take(20))}");
+        }
+    }
 }
