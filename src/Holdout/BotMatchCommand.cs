@@ -17,8 +17,7 @@ public static class BotMatchCommand
         match.WaveDone += w => Console.WriteLine(w);
         var result = match.Run();
         Console.WriteLine(result.Lines().Last());
-        if (!result.GameOver)
-            foreach (var line in match.Report()) Console.WriteLine(line);
+        foreach (var line in result.GameOver ? match.Falls : match.Report()) Console.WriteLine(line);
         return result.GameOver ? 0 : 1;
     }
 }

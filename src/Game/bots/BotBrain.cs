@@ -37,6 +37,12 @@ public sealed class BotBrain
     /// <summary>Enemy the bot was aiming at in the last frame, if any.</summary>
     public EnemyController? Target { get; private set; }
 
+    /// <summary>What the bot did in the last frame: "fight", "item", "roam" or "down".</summary>
+    public string Doing { get; private set; } = "";
+
+    /// <summary>The item the bot walked to in the last frame, if any.</summary>
+    public ItemScript? ItemGoal { get; private set; }
+
     /// <summary>Decides this frame's input; call with the bot's world current, before the world steps.</summary>
     public void Think(float dt)
     {
@@ -46,7 +52,7 @@ public sealed class BotBrain
             ReleaseAll();
             return;
         }
-        if (stats.isDeath) { ReleaseAll(); Target = null; return; }
+        if (stats.isDeath) { ReleaseAll(); Target = null; Doing = "down"; return; }
         var controller = avatar.GetComponent<PlayerController>();
         var cam = weapons.cameraPlayer;
 
@@ -54,8 +60,10 @@ public sealed class BotBrain
         if (outOfAmmo ? weapons.numberOfAttack != 3 : weapons.numberOfAttack != 1) input.Tap(Key.R);
 
         Target = NearestVisibleEnemy(avatar, cam);
+        ItemGoal = null;
         if (Target is { } enemy)
         {
+            Doing = "fight";
             var to = Flat(enemy.transform.position - avatar.transform.position);
             float distance = to.Length();
             float turn = cam is null ? SignedYaw(avatar.transform.forward, to) : SignedYaw(cam.transform.forward, Flat(ChestOf(enemy) - cam.transform.position));
@@ -69,11 +77,17 @@ public sealed class BotBrain
         Fire(false);
         if (NearestVisibleItem(avatar, cam) is { } item)
         {
+            Doing = "item";
+            ItemGoal = item;
             var to = Flat(item.transform.position - avatar.transform.position);
             Turn(SignedYaw(avatar.transform.forward, to));
             Walk(forward: true, back: false);
         }
-        else Roam(avatar, dt);
+        else
+        {
+            Doing = "roam";
+            Roam(avatar, dt);
+        }
         if (controller?.doorToOpen is { IsDestroyed: false } door && door.GetComponent<InteractiveObject>() is { isInteractive: true }
             && WavesManager.wavesManager is { doorBarrier: false })
             input.Tap(Key.X);

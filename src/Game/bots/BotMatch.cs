@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Diagnostics;
 using System.Globalization;
 using Holdout.Engine;
@@ -109,6 +110,7 @@ public sealed class BotMatch : IDisposable
                 avatars[i] = s;
             }
             kills[i] = earlier[i] + s.totalKills.amount;
+            WatchFall(i, s);
             if (s.isDeath && !wasDead[i]) deaths[i]++;
             wasDead[i] = s.isDeath;
         }
@@ -131,6 +133,30 @@ public sealed class BotMatch : IDisposable
         }
     }
 
+    private static string Where(string label, System.Numerics.Vector3 p) => string.Create(CultureInfo.InvariantCulture, $"{label} ({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0})");
+
+    private readonly Dictionary<int, (Vector3 Position, string Near, string Doing)> lastOnFloor = new();
+    private readonly List<string> falls = new();
+
+    /// <summary>Bots that fell out of the map, one line each with where they last stood.</summary>
+    public IReadOnlyList<string> Falls => falls;
+
+    // A bot below the floor has fallen out of the map: remember where it last stood and what was around it.
+    private void WatchFall(int i, PlayerStats s)
+    {
+        var bot = squad.Bots[i];
+        using var _ = bot.World.Enter();
+        var p = s.transform.position;
+        if (p.Y > -0.5f)
+        {
+            var near = Physics.OverlapSphere(p + new Vector3(0, 0.9f, 0), 1.5f)
+                .Where(c => !c.transform.IsChildOf(s.transform)).Select(c => $"{c.sceneObject.name}({c.GetType().Name})").Distinct();
+            lastOnFloor[i] = (p, string.Join(" ", near), bot.Brain.Doing);
+        }
+        else if (lastOnFloor.Remove(i, out var last))
+            falls.Add($"{bot.Name} fell out of the map: last on the floor at" + Where("", last.Position) + $" ({last.Doing}), near {last.Near}");
+    }
+
     /// <summary>Where each bot is and, on the host, the enemies still alive: what keeps a match from ending.</summary>
     public IEnumerable<string> Report()
     {
@@ -141,8 +167,11 @@ public sealed class BotMatch : IDisposable
             var w = WavesManager.wavesManager is { IsDestroyed: false } m ? m : null;
             lines.Add($"{b.Name}: scene {b.World.Scenes.ActiveScene.name}, {(b.Client.InRoom ? Net.IsHost ? "host" : "member" : "not in the room")}" +
                 (w is null ? "" : $", wave {w.orderWave}, left {string.Join(" ", w.waves.Select(r => r.amountEnemies))}{(w.isGameOver ? ", game over" : "")}") +
-                (b.Stats is { isDeath: true } ? ", dead" : ""));
+                (b.Stats is { isDeath: true } ? ", dead" : "") +
+                (TandemPlayer.localPlayerInstance is { IsDestroyed: false } me ? Where(", at", me.transform.position) + $", {b.Brain.Doing}" : "") +
+                (b.Brain.ItemGoal is { IsDestroyed: false } item ? $" '{item.name}'" + Where(" at", item.transform.position) : ""));
         }
+        lines.AddRange(falls);
         if (Leader() is var (host, _))
             using (host.World.Enter())
                 foreach (var e in SceneObject.FindAll<EnemyController>().Where(e => !e.isDeath))
