@@ -120,8 +120,11 @@ public static class WatchCommand
         if (p.Stage == 0)
         {
             if (alive == 0) return false; // still counting down to wave 1
-            // Wave 1 has begun: skip to the moment's wave.
+            // Wave 1 has begun: skip to the moment's wave. Wave 1's enemies leave the table, or their
+            // deaths would clear it and bring the next wave (and soon the game over) at once.
             waves.GetComponent<NetIdentity>()!.Call("RpcDestroyDoors", CallTarget.AllBuffered);
+            foreach (var e in SceneObject.FindAll<EnemyController>())
+                if (!e.isDeath && e.waveOrder == waves.orderWave) e.ChangeOrderWave(0);
             waves.orderWave = moment is "final" or "leaderboard" ? last : Math.Min(3, last);
             waves.BeginWave();
             p.Stage = 1;
