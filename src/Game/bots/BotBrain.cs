@@ -27,6 +27,9 @@ public sealed class BotBrain
     private readonly List<Vector3> path = new();
     private int corner;
     private float roamSeconds;
+    private float unseenSeconds;
+    // Seconds with no enemy in sight before the bot heads for the nearest one it hears.
+    private const float HuntAfter = 12f;
 
     public BotBrain(ScriptedInput input, int seed = 1)
     {
@@ -61,6 +64,7 @@ public sealed class BotBrain
 
         Target = NearestVisibleEnemy(avatar, cam);
         ItemGoal = null;
+        unseenSeconds = Target is null ? unseenSeconds + dt : 0;
         if (Target is { } enemy)
         {
             Doing = "fight";
@@ -121,6 +125,15 @@ public sealed class BotBrain
         roamSeconds = 20f;
         scanSeconds = 0;
         bool open = WavesManager.wavesManager is not { doorBarrier: true };
+        // Long with nothing in sight: go where the nearest zombie is heard, as a player would, so that
+        // a straggler in a far corner does not hold up the wave.
+        if (open && unseenSeconds > HuntAfter && NearestLiveEnemy(here) is { } heard
+            && NavMesh.CalculatePath(here, heard.transform.position, path))
+        {
+            roamSeconds = 6f;
+            return;
+        }
+        path.Clear();
         float reach = open ? 30f : 4f;
         for (int tries = 0; tries < 8 && path.Count == 0; tries++)
         {
@@ -128,6 +141,19 @@ public sealed class BotBrain
             if (!NavMesh.SampleNearest(goal, 3f, out var onMesh)) continue;
             if (!NavMesh.CalculatePath(here, onMesh, path)) path.Clear();
         }
+    }
+
+    private static EnemyController? NearestLiveEnemy(Vector3 here)
+    {
+        EnemyController? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var e in SceneObject.FindAll<EnemyController>())
+        {
+            if (e.isDeath || e.healthEnemy <= 0) continue;
+            float d = Vector3.DistanceSquared(e.transform.position, here);
+            if (d < bestDistance) { best = e; bestDistance = d; }
+        }
+        return best;
     }
 
     private static Vector3 ChestOf(EnemyController e) => e.transform.position + new Vector3(0, 1.2f, 0);

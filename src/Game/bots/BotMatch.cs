@@ -12,14 +12,14 @@ public sealed record BotWave(int Wave, int Enemies, int Kills, double Seconds, d
 }
 
 /// <summary>How a bot match ended.</summary>
-public sealed record BotMatchResult(bool GameOver, IReadOnlyList<BotWave> Waves, IReadOnlyList<(string Name, int Kills)> Kills, int Deaths, double Seconds)
+public sealed record BotMatchResult(bool GameOver, IReadOnlyList<BotWave> Waves, IReadOnlyList<(string Name, int Kills)> Kills, int Deaths, double Seconds, bool AllFell = false)
 {
     private static string F(double v) => v.ToString("0.0", CultureInfo.InvariantCulture);
 
     public IEnumerable<string> Lines()
     {
         foreach (var w in Waves) yield return w.ToString();
-        yield return $"result: game over {(GameOver ? "reached" : "not reached")} after {F(Seconds)} s; kills {string.Join(", ", Kills.Select(k => $"{k.Name} {k.Kills}"))}; deaths {Deaths}";
+        yield return $"result: game over {(GameOver ? "reached" : "not reached")} after {F(Seconds)} s{(AllFell ? " (every bot fell for good)" : "")}; kills {string.Join(", ", Kills.Select(k => $"{k.Name} {k.Kills}"))}; deaths {Deaths}";
     }
 }
 
@@ -66,6 +66,7 @@ public sealed class BotMatch : IDisposable
     {
         var wall = Stopwatch.StartNew();
         double t = 0, overAt = -1;
+        bool allFell = false;
         while (t < maxSeconds)
         {
             squad.Step(frame);
@@ -75,11 +76,13 @@ public sealed class BotMatch : IDisposable
             Stepped?.Invoke(t);
             if (overAt < 0 && HostWaves() is { isGameOver: true }) overAt = t;
             if (overAt >= 0 && t - overAt >= afterGameOver) break;
+            // Every bot's death became final: nobody is left to finish the match.
+            if (overAt < 0 && tableCounts.Count > 0 && squad.Bots.All(b => !b.Client.InRoom)) { allFell = true; break; }
             double ahead = t / speed - wall.Elapsed.TotalSeconds;
             if (ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(ahead));
         }
         var names = squad.Bots.Select((b, i) => (b.Name, kills[i])).ToList();
-        return new BotMatchResult(overAt >= 0, waves, names, deaths.Sum(), overAt >= 0 ? overAt : t);
+        return new BotMatchResult(overAt >= 0, waves, names, deaths.Sum(), overAt >= 0 ? overAt : t, allFell);
     }
 
     /// <summary>
