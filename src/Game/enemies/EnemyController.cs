@@ -324,12 +324,17 @@ public class EnemyController : Component
         enemyState = EnemyState.isDeath;
         ScheduleCall(nameof(DeleteEnemy), 2f);
         isDeath = true;
+        diedBeforeJoin = EnemyManager.enemyManager is { IsDestroyed: false, ReplayDone: false };
     }
+
+    // The death came in the replay a member gets on joining: the others left their gold for it long ago.
+    private bool diedBeforeJoin;
 
     public void DeleteEnemy()
     {
         var p = transform.position;
-        if (ItemsManager.itemsManager is { IsDestroyed: false } items) items.CreateItems("Gold", new Vector3(p.X, 0.5f, p.Z));
+        if (diedBeforeJoin) World.Log.Info($"'{name}' leaves no gold here: it died before this member joined");
+        else if (ItemsManager.itemsManager is { IsDestroyed: false } items) items.CreateItems("Gold", new Vector3(p.X, 0.5f, p.Z));
         else World.Log.Warning($"'{name}' left no gold: no item manager");
         SceneObject.Destroy(sceneObject);
     }

@@ -10,7 +10,7 @@ namespace Holdout.Game;
 /// animation flags from the host to the others in one message per tick (one message per enemy would
 /// soon exceed what a member may send per second).
 /// </summary>
-public sealed class EnemyManager : Component, IStreamObserved, IContentCheck
+public sealed partial class EnemyManager : Component, IStreamObserved, IContentCheck
 {
     /// <summary>Bytes of enemy poses per message: a stream travels as one unreliable packet (about 1 KB at most); enemies that do not fit go first at the next tick.</summary>
     internal const int MessageBudget = 900;
@@ -37,6 +37,7 @@ public sealed class EnemyManager : Component, IStreamObserved, IContentCheck
             return;
         }
         enemyManager = this;
+        identity = GetComponent<NetIdentity>();
     }
 
     /// <summary>Reseeds the shared generator with <paramref name="k"/> and draws the k-th offset of a batch.</summary>

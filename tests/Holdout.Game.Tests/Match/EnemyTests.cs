@@ -214,6 +214,7 @@ public class EnemyTests
         cs[0].Do(() => cs[0].Component<EnemyController>(enemies[0])!.DamageEnemyRpc(25, "Head"));
         Kill(cs[1], cs[1].Component<EnemyController>(enemies[1])!);
         h.RunUntil(() => cs.All(c => Waves(c).waves[0].amountEnemies == 2), "one death counted");
+        h.RunUntil(() => cs.All(c => Count(c, "Gold") == 2), "the two members leave their gold");
 
         var late = h.AddClient("late");
         h.Join(late, "R", Level);
@@ -224,9 +225,13 @@ public class EnemyTests
         Assert.True(late.Component<EnemyController>(enemies[1]) is null or { isDeath: true });
         Assert.Equal(100, late.Component<EnemyController>(enemies[2])!.healthEnemy);
         Assert.Equal(1, late.Component<EnemyController>(enemies[0])!.waveOrder);
+        // The old death replayed leaves no third coin: the late joiner sees the two the others left.
+        h.Step(3f);
+        Assert.All(cs.Append(late), c => Assert.Equal(2, Count(c, "Gold")));
 
-        // The rest of the wave dies with the late joiner counting in step.
+        // The rest of the wave dies with the late joiner counting in step, and leaving its gold like the others.
         foreach (var v in new[] { enemies[0], enemies[2] }) Kill(late, late.Component<EnemyController>(v)!);
         h.RunUntil(() => cs.Append(late).All(c => Waves(c).orderWave == 2), "everyone clears wave 1");
+        h.RunUntil(() => cs.Append(late).All(c => Count(c, "Gold") == 2 + 2 * 3), "each live kill leaves one gold per member", maxSeconds: 4);
     }
 }
