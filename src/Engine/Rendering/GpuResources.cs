@@ -11,10 +11,7 @@ internal static unsafe class GpuResources
 {
     private static readonly Mesh?[] meshes = new Mesh?[Enum.GetValues<MeshShape>().Length];
     private static readonly Dictionary<string, Material> materials = new();
-    private static Shader? shader;
-    public static int LocTexScale, LocEmission;
-    /// <summary>Sun, ambient, fog and eye uniforms of the lit shader and of the models' shader.</summary>
-    public static LightingUniforms Lit, ModelLit;
+    private static readonly LitProgram?[] lit = new LitProgram?[2], model = new LitProgram?[2];
 
     /// <summary>Frees every shared GPU object while the window's context is still current.</summary>
     public static void Release()
@@ -23,29 +20,34 @@ internal static unsafe class GpuResources
         Array.Clear(meshes);
         foreach (var mat in materials.Values) Raylib.UnloadTexture(mat.Maps[(int)MaterialMapIndex.Albedo].Texture);
         materials.Clear();
-        if (modelMaterial is Material mm) Raylib.UnloadTexture(mm.Maps[(int)MaterialMapIndex.Albedo].Texture);
-        modelMaterial = null;
-        if (shader is Shader s) Raylib.UnloadShader(s);
-        if (modelShader is Shader ms) Raylib.UnloadShader(ms);
-        shader = null;
-        modelShader = null;
+        if (modelTexture is Texture2D t) Raylib.UnloadTexture(t);
+        modelTexture = null;
+        foreach (var p in lit.Concat(model)) if (p is not null) Raylib.UnloadShader(p.Shader);
+        Array.Clear(lit);
+        Array.Clear(model);
         SceneRenderer.ReleaseAll();
     }
 
-    public static Shader Shader
+    /// <summary>The lit shader of scenery, with texture detail or without (untextured renderers).</summary>
+    public static LitProgram Lit(bool textured)
     {
-        get
-        {
-            if (shader is Shader s) return s;
-            s = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-            s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(s, "matModel");
-            s.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(s, "matNormal");
-            Lit = new LightingUniforms(s);
-            LocTexScale = Raylib.GetShaderLocation(s, "textureScale");
-            LocEmission = Raylib.GetShaderLocation(s, "emission");
-            shader = s;
-            return s;
-        }
+        if (lit[textured ? 1 : 0] is { } p) return p;
+        var s = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.Variant(Shaders.LitFragment, textured));
+        s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(s, "matModel");
+        s.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(s, "matNormal");
+        p = new LitProgram(s, Raylib.GetShaderLocation(s, "textureScale"), Raylib.GetShaderLocation(s, "emission"));
+        lit[textured ? 1 : 0] = p;
+        return p;
+    }
+
+    /// <summary>The models' shader, with the cloth grain or without (models with no textured part).</summary>
+    public static LitProgram Model(bool textured)
+    {
+        if (model[textured ? 1 : 0] is { } p) return p;
+        var s = Raylib.LoadShaderFromMemory(Shaders.ModelVertex, Shaders.Variant(Shaders.ModelFragment, textured));
+        p = new LitProgram(s, -1, -1) { LocBones = Raylib.GetShaderLocation(s, "bones") };
+        model[textured ? 1 : 0] = p;
+        return p;
     }
 
     public static Mesh Mesh(MeshShape shape)
@@ -74,7 +76,7 @@ internal static unsafe class GpuResources
     {
         if (materials.TryGetValue(texture, out var mat)) return mat;
         mat = Raylib.LoadMaterialDefault();
-        mat.Shader = Shader;
+        mat.Shader = Lit(texture.Length > 0).Shader;
         var tex = LoadTexture(texture, contentRoot);
         Raylib.SetMaterialTexture(ref mat, MaterialMapIndex.Albedo, tex);
         materials[texture] = mat;
@@ -101,9 +103,14 @@ internal static unsafe class GpuResources
         }
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        // Filtered within the nearest mip level: half the texel reads of blending two levels, and the
+        // grey grain of these textures shows no seam where the level changes.
+        Rlgl.TextureParameters(tex.Id, GlTextureMinFilter, GlLinearMipmapNearest);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;
     }
+
+    private const int GlTextureMinFilter = 0x2801, GlLinearMipmapNearest = 0x2701;
 
     /// <summary>A square grey-level texture (the renderer's colour tints it).</summary>
     private static Texture2D FromPixels(int size, Func<int, int, int> grey)
@@ -122,31 +129,17 @@ internal static unsafe class GpuResources
         return tex;
     }
 
-    private static Shader? modelShader;
-    public static int LocModelBones;
-    private static Material? modelMaterial;
+    private static Texture2D? modelTexture;
 
-    public static Shader ModelShader
+    /// <summary>The models' material: white, with the cloth grain as its texture, drawn by the given shader.</summary>
+    public static Material ModelMaterial(LitProgram program, string contentRoot)
     {
-        get
-        {
-            if (modelShader is Shader s) return s;
-            s = Raylib.LoadShaderFromMemory(Shaders.ModelVertex, Shaders.ModelFragment);
-            LocModelBones = Raylib.GetShaderLocation(s, "bones");
-            ModelLit = new LightingUniforms(s);
-            modelShader = s;
-            return s;
-        }
-    }
-
-    /// <summary>The models' material: white, with the cloth grain as its texture.</summary>
-    public static Material ModelMaterial(string contentRoot)
-    {
-        if (modelMaterial is Material m) return m;
+        if (program.Material is Material m) return m;
+        modelTexture ??= LoadTexture("noise", contentRoot);
         m = Raylib.LoadMaterialDefault();
-        m.Shader = ModelShader;
-        Raylib.SetMaterialTexture(ref m, MaterialMapIndex.Albedo, LoadTexture("noise", contentRoot));
-        modelMaterial = m;
+        m.Shader = program.Shader;
+        Raylib.SetMaterialTexture(ref m, MaterialMapIndex.Albedo, modelTexture.Value);
+        program.Material = m;
         return m;
     }
 
@@ -234,6 +227,17 @@ internal static unsafe class GpuResources
 
     /// <summary>Raylib keeps matrices as column-vector math laid out row by row: the transpose of ours.</summary>
     public static Matrix4x4 ToRaylib(in Matrix4x4 rowVector) => Matrix4x4.Transpose(rowVector);
+}
+
+/// <summary>A lit shader with its uniform locations and the values last set on it this frame.</summary>
+internal sealed class LitProgram(Shader shader, int locTexScale, int locEmission)
+{
+    public readonly Shader Shader = shader;
+    public readonly LightingUniforms Lighting = new(shader);
+    public readonly int LocTexScale = locTexScale, LocEmission = locEmission;
+    public int LocBones = -1;
+    public Material? Material;
+    public float LastScale = float.NaN, LastEmission = float.NaN;
 }
 
 /// <summary>The lighting uniforms both lit shaders declare, looked up once per shader.</summary>

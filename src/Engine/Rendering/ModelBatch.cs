@@ -20,6 +20,10 @@ public sealed class ModelBatch : Component
     internal readonly List<Transform> bones = new();
     internal readonly List<(MeshRenderer Renderer, int Bone, Matrix4x4 Local)> parts = new();
     internal bool built;
+    /// <summary>A part is see-through (colour alpha below 1), so the mesh is drawn blended.</summary>
+    internal bool seeThrough;
+    /// <summary>A part has a texture, so the mesh is drawn by the shader that reads it.</summary>
+    internal bool textured;
     internal object? gpu;
     /// <summary>The coarser mesh drawn beyond <see cref="SceneRenderer.FarModelDistance"/>.</summary>
     internal object? gpuFar;
@@ -50,11 +54,14 @@ public sealed class ModelBatch : Component
         }
         var origin = transform.position;
         boundsRadius = 0.5f;
+        seeThrough = textured = false;
         foreach (var p in parts)
         {
             var t = p.Renderer.transform;
             var s = t.lossyScale;
             boundsRadius = MathF.Max(boundsRadius, Vector3.Distance(t.position, origin) + MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
+            seeThrough |= p.Renderer.color.a < 0.999f;
+            textured |= p.Renderer.texture.Length > 0;
             p.Renderer.enabled = false;
         }
         boneMatrices = new Matrix4x4[bones.Count];
