@@ -44,7 +44,7 @@ internal static unsafe class GpuResources
     public static LitProgram Model(bool textured)
     {
         if (model[textured ? 1 : 0] is { } p) return p;
-        var s = Raylib.LoadShaderFromMemory(Shaders.ModelVertex, Shaders.Variant(Shaders.ModelFragment, textured));
+        var s = Raylib.LoadShaderFromMemory(Shaders.Variant(Shaders.ModelVertex, textured), Shaders.Variant(Shaders.ModelFragment, textured));
         p = new LitProgram(s, -1, -1) { LocBones = Raylib.GetShaderLocation(s, "bones") };
         model[textured ? 1 : 0] = p;
         return p;

@@ -131,6 +131,8 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
         // Opaque surfaces are written without blending (it would read back every pixel for nothing).
         Rlgl.DisableColorBlend();
         drawn += DrawModels(pos, sunDir, sunRgb, sky, root);
+        // The rasteriser's threads start on the models while the scenery is prepared, and on that while the rest is.
+        GlFlush.Flush();
 
         // Opaque first, then the sky where nothing was drawn, then see-through parts (blob shadows, glass) over them.
         drawn += DrawBuckets(root, seeThrough: false);
@@ -138,6 +140,7 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
         if (atm is null) DrawSky(cam.backgroundColor, cam.backgroundColor, proj, modelView);
         else DrawSky(sky.skyTop, sky.skyHorizon, proj, modelView);
         Rlgl.EnableColorBlend();
+        GlFlush.Flush();
         drawn += DrawBuckets(root, seeThrough: true);
         foreach (var r in moved) { Remove(r); Add(r); }
         moved.Clear();

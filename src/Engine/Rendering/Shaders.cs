@@ -2,17 +2,17 @@ namespace Holdout.Engine.Rendering;
 
 /// <summary>
 /// The lit shaders: sun and hemisphere ambient per vertex, world-space texture detail and distance fog
-/// per pixel. Diffuse light over these low-polygon shapes looks the same per vertex as per pixel, and
-/// under a software rasteriser the pixel stage is most of a frame.
+/// per pixel (fog per vertex on models). Diffuse light over these low-polygon shapes looks the same per
+/// vertex as per pixel, and under a software rasteriser the pixel stage is most of a frame.
 /// </summary>
 internal static class Shaders
 {
     /// <summary>
-    /// The fragment shader with its texture detail, or without it for surfaces that have none (a texture
-    /// read is the dearest part of a pixel under the software rasteriser).
+    /// A shader with its texture detail, or without it for surfaces that have none (a texture read is the
+    /// dearest part of a pixel under the software rasteriser).
     /// </summary>
-    public static string Variant(string fragment, bool textured) =>
-        textured ? fragment.Replace("#version 330\n", "#version 330\n#define TEXTURED\n", StringComparison.Ordinal) : fragment;
+    public static string Variant(string source, bool textured) =>
+        textured ? source.Replace("#version 330\n", "#version 330\n#define TEXTURED\n", StringComparison.Ordinal) : source;
 
     /// <summary>Sun and hemisphere ambient of a unit normal, declared by both vertex shaders (see LightingUniforms).</summary>
     private const string Light = """
@@ -27,7 +27,7 @@ internal static class Shaders
 
         """;
 
-    /// <summary>Distance fog, declared by both fragment shaders: 1 - exp(-(distance * density)^2).</summary>
+    /// <summary>Distance fog of the scenery's pixels: 1 - exp(-(distance * density)^2).</summary>
     private const string Fog = """
         uniform vec3 fogColor;
         uniform float fogDensity;
@@ -88,7 +88,11 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Rigid parts of a whole model in one mesh: each vertex follows the bone in its second texture coordinate.</summary>
+    /// <summary>
+    /// Rigid parts of a whole model in one mesh: each vertex follows the bone in its second texture
+    /// coordinate. Model triangles are small, so fog is taken per vertex too; a model without texture
+    /// detail then leaves the pixel stage nothing but its interpolated colour.
+    /// </summary>
     public static readonly string ModelVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -98,10 +102,15 @@ internal static class Shaders
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 bones[32];
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform vec3 viewPosition;
         out vec4 fragColor;
+        #ifdef TEXTURED
+        out vec2 fragTexCoord;
         out float fragTextured;
+        out float fragFog;
+        #endif
 
         """ + Light + """
         void main()
@@ -109,35 +118,41 @@ internal static class Shaders
             mat4 bone = bones[int(vertexTexCoord2.x + 0.5)];
             // Second UV: bone index, then textured (0/1) + 2 x emission in 255ths (see ModelBatch.PackDetail).
             float steps = floor(vertexTexCoord2.y * 0.5 + 0.25);
-            fragTextured = vertexTexCoord2.y - 2.0 * steps;
             vec4 world = bone * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            vec3 light = mix(Light(normalize(mat3(bone) * vertexNormal)), vec3(1.0), steps / 255.0);
-            fragColor = vec4(vertexColor.rgb * light, vertexColor.a);
+            vec3 lit = vertexColor.rgb * mix(Light(normalize(mat3(bone) * vertexNormal)), vec3(1.0), steps / 255.0);
+            vec3 v = world.xyz - viewPosition;
+            float fog = 1.0 - exp(-dot(v, v) * fogDensity * fogDensity);
+        #ifdef TEXTURED
+            fragTextured = vertexTexCoord2.y - 2.0 * steps;
             fragTexCoord = vertexTexCoord;
+            fragFog = fog;
+            fragColor = vec4(lit, vertexColor.a);
+        #else
+            fragColor = vec4(mix(lit, fogColor, fog), vertexColor.a);
+        #endif
             gl_Position = mvp * world;
         }
         """;
 
     public static readonly string ModelFragment = """
         #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
         in vec4 fragColor;
+        #ifdef TEXTURED
+        in vec2 fragTexCoord;
         in float fragTextured;
+        in float fragFog;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        #endif
         out vec4 finalColor;
-
-        """ + Fog + """
         void main()
         {
         #ifdef TEXTURED
             vec3 detail = mix(vec3(1.0), texture(texture0, fragTexCoord).rgb, fragTextured);
+            finalColor = vec4(mix(fragColor.rgb * detail, fogColor, fragFog), fragColor.a);
         #else
-            const vec3 detail = vec3(1.0);
+            finalColor = fragColor;
         #endif
-            finalColor = vec4(Fog(fragColor.rgb * colDiffuse.rgb * detail), fragColor.a * colDiffuse.a);
         }
         """;
 }
