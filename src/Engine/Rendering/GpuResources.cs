@@ -26,6 +26,7 @@ internal static unsafe class GpuResources
         Array.Clear(lit);
         Array.Clear(model);
         SceneRenderer.ReleaseAll();
+        ReleaseModelMeshes();
     }
 
     /// <summary>The lit shader of scenery, with texture detail or without (untextured renderers).</summary>
@@ -148,12 +149,52 @@ internal static unsafe class GpuResources
 
     private readonly record struct ModelVertex(Vector3 P, Vector3 N, Vector2 Uv, float Bone, float Detail, uint Rgba);
 
+    private static readonly Dictionary<ModelMeshKey, SharedModelMesh> modelMeshes = new();
+
+    /// <summary>
+    /// The mesh of a model's parts at a level of detail, shared by every model made of the same parts
+    /// (a crowd of one template is built and uploaded once). Each model holding it gives it back with
+    /// <see cref="ReleaseModelMesh"/>; the last one out frees it at the next frame drawn.
+    /// </summary>
+    public static SharedModelMesh AcquireModelMesh(ModelBatch batch, bool far)
+    {
+        var key = new ModelMeshKey(batch, far);
+        lock (modelMeshes)
+        {
+            if (modelMeshes.TryGetValue(key, out var shared)) { shared.Users++; return shared; }
+        }
+        var built = new SharedModelMesh(key, ModelMesh(batch, far));
+        lock (modelMeshes) modelMeshes[key] = built;
+        return built;
+    }
+
+    /// <summary>Gives a model's mesh back; returns the mesh to free when no model holds it any more.</summary>
+    public static Mesh? ReleaseModelMesh(SharedModelMesh shared)
+    {
+        lock (modelMeshes)
+        {
+            if (--shared.Users > 0) return null;
+            modelMeshes.Remove(shared.Key);
+            return shared.Mesh;
+        }
+    }
+
+    /// <summary>Frees every model mesh (the window is closing).</summary>
+    public static void ReleaseModelMeshes()
+    {
+        lock (modelMeshes)
+        {
+            foreach (var shared in modelMeshes.Values) { Raylib.UnloadMesh(shared.Mesh); shared.Users = 0; }
+            modelMeshes.Clear();
+        }
+    }
+
     /// <summary>
     /// One mesh of every part of a model, in the space of each part's bone; colour per vertex, bone index and
     /// the packed texture flag and emission (<see cref="ModelBatch.PackDetail"/>) in the second UV. Vertices
     /// shared by triangles are stored once and indexed (a software rasteriser shades each once). <paramref name="far"/> builds the distant version: coarser shapes, no small details.
     /// </summary>
-    public static Mesh ModelMesh(ModelBatch batch, bool far = false)
+    private static Mesh ModelMesh(ModelBatch batch, bool far)
     {
         var vertices = new List<ModelVertex>();
         for (int pi = 0; pi < batch.parts.Count; pi++)
@@ -227,6 +268,45 @@ internal static unsafe class GpuResources
 
     /// <summary>Raylib keeps matrices as column-vector math laid out row by row: the transpose of ours.</summary>
     public static Matrix4x4 ToRaylib(in Matrix4x4 rowVector) => Matrix4x4.Transpose(rowVector);
+}
+
+/// <summary>A model mesh on the GPU and how many models draw it.</summary>
+internal sealed class SharedModelMesh(ModelMeshKey key, Mesh mesh)
+{
+    public readonly ModelMeshKey Key = key;
+    public readonly Mesh Mesh = mesh;
+    public int Users = 1;
+}
+
+/// <summary>What a model mesh is made of: every part's shape, look, bone and place, and the level of detail.</summary>
+internal sealed class ModelMeshKey : IEquatable<ModelMeshKey>
+{
+    private readonly record struct Part(MeshShape Shape, Color Color, string Texture, float TextureScale, float Emission, int Bone, Matrix4x4 Local);
+
+    private readonly Part[] parts;
+    private readonly bool far;
+    private readonly int hash;
+
+    public ModelMeshKey(ModelBatch batch, bool far)
+    {
+        this.far = far;
+        parts = new Part[batch.parts.Count];
+        var h = new HashCode();
+        h.Add(far);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var (r, bone, local) = batch.parts[i];
+            parts[i] = new Part(r.mesh, r.color, r.texture, r.textureScale, r.emission, bone, local);
+            h.Add(parts[i]);
+        }
+        hash = h.ToHashCode();
+    }
+
+    public bool Equals(ModelMeshKey? other) =>
+        other is not null && other.hash == hash && other.far == far && other.parts.AsSpan().SequenceEqual(parts);
+
+    public override bool Equals(object? obj) => Equals(obj as ModelMeshKey);
+    public override int GetHashCode() => hash;
 }
 
 /// <summary>A lit shader with its uniform locations and the values last set on it this frame.</summary>

@@ -24,9 +24,10 @@ public sealed class ModelBatch : Component
     internal bool seeThrough;
     /// <summary>A part has a texture, so the mesh is drawn by the shader that reads it.</summary>
     internal bool textured;
-    internal object? gpu;
+    /// <summary>The mesh drawn near, shared with the models made of the same parts.</summary>
+    internal SharedModelMesh? gpu;
     /// <summary>The coarser mesh drawn beyond <see cref="SceneRenderer.FarModelDistance"/>.</summary>
-    internal object? gpuFar;
+    internal SharedModelMesh? gpuFar;
     internal Matrix4x4[] boneMatrices = Array.Empty<Matrix4x4>();
 
     protected override void OnEnabled() => World.GetSystem<SceneRenderer>().models.Add(this);

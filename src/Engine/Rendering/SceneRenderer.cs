@@ -223,16 +223,16 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
         {
             if (!m.built) m.Collect();
             if (m.parts.Count == 0) continue;
-            if (m.gpu is null) { m.gpu = GpuResources.ModelMesh(m); lock (released) drawnModels.Add(m); }
+            if (m.gpu is null) { m.gpu = GpuResources.AcquireModelMesh(m, far: false); lock (released) drawnModels.Add(m); }
             var centre = m.transform.position;
             if (!Visible(Matrix4x4.CreateScale(m.boundsRadius) * Matrix4x4.CreateTranslation(centre))) continue;
             bool far = Vector3.Distance(centre, viewPos) - m.boundsRadius > FarModelDistance;
-            if (far && m.gpuFar is null) m.gpuFar = GpuResources.ModelMesh(m, far: true);
+            if (far && m.gpuFar is null) m.gpuFar = GpuResources.AcquireModelMesh(m, far: true);
             for (int i = 0; i < m.bones.Count; i++) m.boneMatrices[i] = GpuResources.ToRaylib(m.bones[i].LocalToWorld);
             var program = GpuResources.Model(m.textured);
             Rlgl.EnableShader(program.Shader.Id);
             fixed (Matrix4x4* bm = m.boneMatrices) Rlgl.SetUniformMatrices(program.LocBones, bm, m.boneMatrices.Length);
-            var gpuMesh = (Mesh)(far ? m.gpuFar! : m.gpu);
+            var gpuMesh = (far ? m.gpuFar! : m.gpu).Mesh;
             if (m.seeThrough) Rlgl.EnableColorBlend();
             Raylib.DrawMesh(gpuMesh, GpuResources.ModelMaterial(program, root), Matrix4x4.Identity);
             if (m.seeThrough) Rlgl.DisableColorBlend();
@@ -242,31 +242,29 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
         return drawn;
     }
 
-    // Meshes of models that went away, freed at the next frame drawn (never after the window has closed).
+    // Meshes no model holds any more, freed at the next frame drawn (never after the window has closed).
     private static readonly List<Mesh> released = new();
 
     internal static void ReleaseModel(ModelBatch m)
     {
-        lock (released)
-        {
-            if (m.gpu is Mesh mesh) released.Add(mesh);
-            if (m.gpuFar is Mesh farMesh) released.Add(farMesh);
-            drawnModels.Remove(m);
-        }
+        var near = m.gpu;
+        var farMesh = m.gpuFar;
         m.gpu = null;
         m.gpuFar = null;
+        lock (released)
+        {
+            if (near is not null && GpuResources.ReleaseModelMesh(near) is Mesh a) released.Add(a);
+            if (farMesh is not null && GpuResources.ReleaseModelMesh(farMesh) is Mesh b) released.Add(b);
+            drawnModels.Remove(m);
+        }
     }
 
-    /// <summary>Frees the meshes of every model drawn so far (the window is closing).</summary>
+    /// <summary>Lets go of the meshes of every model drawn so far (the window is closing; the meshes are freed with the rest).</summary>
     internal static void ReleaseAll()
     {
         FreeReleased();
         lock (released)
-            foreach (var m in drawnModels)
-            {
-                if (m.gpu is Mesh mesh) { Raylib.UnloadMesh(mesh); m.gpu = null; }
-                if (m.gpuFar is Mesh farMesh) { Raylib.UnloadMesh(farMesh); m.gpuFar = null; }
-            }
+            foreach (var m in drawnModels) m.gpu = m.gpuFar = null;
         drawnModels.Clear();
     }
 
