@@ -51,22 +51,37 @@ internal static unsafe class GpuResources
         return p;
     }
 
+    /// <summary>
+    /// The GPU mesh of a scenery shape. Vertices shared by triangles are stored once and indexed: the
+    /// software rasteriser transforms each vertex it is given, and a smooth sphere gives each one six times.
+    /// </summary>
     public static Mesh Mesh(MeshShape shape)
     {
         if (meshes[(int)shape] is Mesh m) return m;
         var data = MeshData.Build(shape);
-        int n = data.Positions.Count;
-        var mesh = new Mesh { VertexCount = n, TriangleCount = n / 3 };
+        var index = new Dictionary<(Vector3, Vector3, Vector2), int>();
+        var unique = new List<(Vector3 P, Vector3 N, Vector2 U)>();
+        var indices = new ushort[data.Positions.Count];
+        for (int i = 0; i < indices.Length; i++)
+        {
+            var v = (data.Positions[i], data.Normals[i], data.Uvs[i]);
+            if (!index.TryGetValue(v, out int at)) { at = unique.Count; index[v] = at; unique.Add(v); }
+            indices[i] = (ushort)at;
+        }
+        int n = unique.Count;
+        var mesh = new Mesh { VertexCount = n, TriangleCount = indices.Length / 3 };
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort)));
         for (int i = 0; i < n; i++)
         {
-            var p = data.Positions[i]; var q = data.Normals[i]; var u = data.Uvs[i];
+            var (p, q, u) = unique[i];
             mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
             mesh.Normals[i * 3] = q.X; mesh.Normals[i * 3 + 1] = q.Y; mesh.Normals[i * 3 + 2] = q.Z;
             mesh.TexCoords[i * 2] = u.X; mesh.TexCoords[i * 2 + 1] = u.Y;
         }
+        for (int i = 0; i < indices.Length; i++) mesh.Indices[i] = indices[i];
         Raylib.UploadMesh(ref mesh, false);
         meshes[(int)shape] = mesh;
         return mesh;
