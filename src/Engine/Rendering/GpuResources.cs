@@ -206,12 +206,21 @@ internal static unsafe class GpuResources
 
     /// <summary>
     /// One mesh of every part of a model, in the space of each part's bone; colour per vertex, bone index and
-    /// the packed texture flag and emission (<see cref="ModelBatch.PackDetail"/>) in the second UV. Vertices
-    /// shared by triangles are stored once and indexed (a software rasteriser shades each once). <paramref name="far"/> builds the distant version: coarser shapes, no small details.
+    /// the packed detail (<see cref="ModelBatch.PackDetail"/>) in the second UV. Vertices shared by
+    /// triangles are stored once and indexed (a software rasteriser transforms each one it is given). A
+    /// flat face (a side of a box) takes its light from its last vertex, drawn flat, so the corners of a
+    /// box are shared by its sides: 8 vertices instead of 24, and it looks the same. <paramref name="far"/>
+    /// builds the distant version: coarser shapes, no small details.
     /// </summary>
     private static Mesh ModelMesh(ModelBatch batch, bool far)
     {
         var vertices = new List<ModelVertex>();
+        var triangles = new List<int>();
+        var smooth = new Dictionary<ModelVertex, int>();
+        // Per part: the flat-pool vertices at each position, and whether a face has claimed each one's normal.
+        var corners = new Dictionary<Vector3, List<int>>();
+        var claimed = new List<bool>();
+        var at = new int[3];
         for (int pi = 0; pi < batch.parts.Count; pi++)
         {
             var (r, bone, local) = batch.parts[pi];
@@ -220,37 +229,74 @@ internal static unsafe class GpuResources
             var d = MeshData.Build(r.mesh, far ? 2 : 1);
             var c = r.color;
             uint rgba = (uint)c.R8 | (uint)c.G8 << 8 | (uint)c.B8 << 16 | (uint)c.A8 << 24;
-            float detail = ModelBatch.PackDetail(r.texture.Length > 0, r.emission);
+            float smoothDetail = ModelBatch.PackDetail(r.texture.Length > 0, r.emission, flat: false);
+            float flatDetail = ModelBatch.PackDetail(r.texture.Length > 0, r.emission, flat: true);
             var normalMatrix = Invert(local);
-            for (int i = 0; i < d.Positions.Count; i++)
+            corners.Clear();
+            ModelVertex Vertex(int i, float detail)
             {
                 var p = Vector3.Transform(d.Positions[i], local);
                 var q = Vector3.Normalize(Vector3.TransformNormal(d.Normals[i], normalMatrix));
                 // Object-space grain: the part's own coordinates, so the cloth pattern moves with the body.
                 var uvSource = d.Positions[i] * 0.25f * r.textureScale;
-                vertices.Add(new ModelVertex(p, q, new Vector2(uvSource.X + uvSource.Z, uvSource.Y), bone, detail, rgba));
+                return new ModelVertex(p, q, new Vector2(uvSource.X + uvSource.Z, uvSource.Y), bone, detail, rgba);
+            }
+            int Add(ModelVertex v, bool claim)
+            {
+                vertices.Add(v);
+                claimed.Add(claim);
+                return vertices.Count - 1;
+            }
+            for (int t = 0; t < d.Positions.Count; t += 3)
+            {
+                if (d.Normals[t] != d.Normals[t + 1] || d.Normals[t] != d.Normals[t + 2])
+                {
+                    for (int k = 0; k < 3; k++)
+                    {
+                        var v = Vertex(t + k, smoothDetail);
+                        if (!smooth.TryGetValue(v, out int i)) { i = Add(v, true); smooth[v] = i; }
+                        triangles.Add(i);
+                    }
+                    continue;
+                }
+                // A flat face: any vertex at a corner will do for the position, grain and fog; the last one
+                // must carry the face's normal. Pick the corner that has one, or can still be given it.
+                var face = Vertex(t, flatDetail).N;
+                int last = -1, lastVertex = -1;
+                for (int pass = 0; pass < 3 && last < 0; pass++)
+                    for (int k = 0; k < 3 && last < 0; k++)
+                    {
+                        var list = corners.GetValueOrDefault(Vertex(t + k, flatDetail).P);
+                        if (pass == 0 && list is not null)
+                            foreach (int i in list) if (claimed[i] && vertices[i].N == face) { last = k; lastVertex = i; break; }
+                        if (pass == 1 && list is not null)
+                            foreach (int i in list) if (!claimed[i]) { last = k; lastVertex = i; break; }
+                        if (pass == 2 && list is null) last = k;
+                    }
+                if (last < 0) last = 0;
+                for (int k = 0; k < 3; k++)
+                {
+                    var v = Vertex(t + k, flatDetail);
+                    if (!corners.TryGetValue(v.P, out var list)) corners[v.P] = list = new List<int>();
+                    if (k == last)
+                    {
+                        if (lastVertex < 0) { lastVertex = Add(v, true); list.Add(lastVertex); }
+                        else { vertices[lastVertex] = vertices[lastVertex] with { N = face }; claimed[lastVertex] = true; }
+                        at[k] = lastVertex;
+                    }
+                    else if (list.Count > 0) at[k] = list[0];
+                    else { at[k] = Add(v, false); list.Add(at[k]); }
+                }
+                // Rotated (the winding kept) so the face's vertex comes last.
+                triangles.Add(at[(last + 1) % 3]); triangles.Add(at[(last + 2) % 3]); triangles.Add(at[last]);
             }
         }
 
-        // Share identical vertices; a mesh past 16-bit indices stays a plain triangle list.
-        var index = new Dictionary<ModelVertex, int>();
-        var unique = new List<ModelVertex>();
-        var indices = new ushort[vertices.Count];
-        bool indexed = true;
-        for (int i = 0; i < vertices.Count && indexed; i++)
-        {
-            if (!index.TryGetValue(vertices[i], out int at))
-            {
-                at = unique.Count;
-                if (at > ushort.MaxValue) { indexed = false; break; }
-                index[vertices[i]] = at;
-                unique.Add(vertices[i]);
-            }
-            indices[i] = (ushort)at;
-        }
-        var list = indexed ? unique : vertices;
-        int n = list.Count;
-        var mesh = new Mesh { VertexCount = n, TriangleCount = vertices.Count / 3 };
+        // A mesh past 16-bit indices is drawn as a plain triangle list (each triangle's last vertex still its face's).
+        bool indexed = vertices.Count <= ushort.MaxValue + 1;
+        var stored = indexed ? vertices : triangles.Select(i => vertices[i]).ToList();
+        int n = stored.Count;
+        var mesh = new Mesh { VertexCount = n, TriangleCount = triangles.Count / 3 };
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
@@ -258,17 +304,17 @@ internal static unsafe class GpuResources
         mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
         for (int v = 0; v < n; v++)
         {
-            var x = list[v];
+            var x = stored[v];
             mesh.Vertices[v * 3] = x.P.X; mesh.Vertices[v * 3 + 1] = x.P.Y; mesh.Vertices[v * 3 + 2] = x.P.Z;
             mesh.Normals[v * 3] = x.N.X; mesh.Normals[v * 3 + 1] = x.N.Y; mesh.Normals[v * 3 + 2] = x.N.Z;
             mesh.TexCoords[v * 2] = x.Uv.X; mesh.TexCoords[v * 2 + 1] = x.Uv.Y;
             mesh.TexCoords2[v * 2] = x.Bone; mesh.TexCoords2[v * 2 + 1] = x.Detail;
             mesh.Colors[v * 4] = (byte)x.Rgba; mesh.Colors[v * 4 + 1] = (byte)(x.Rgba >> 8); mesh.Colors[v * 4 + 2] = (byte)(x.Rgba >> 16); mesh.Colors[v * 4 + 3] = (byte)(x.Rgba >> 24);
         }
-        if (indexed && vertices.Count > 0)
+        if (indexed && triangles.Count > 0)
         {
-            mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort)));
-            for (int i = 0; i < indices.Length; i++) mesh.Indices[i] = indices[i];
+            mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(triangles.Count * sizeof(ushort)));
+            for (int i = 0; i < triangles.Count; i++) mesh.Indices[i] = (ushort)triangles[i];
         }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;

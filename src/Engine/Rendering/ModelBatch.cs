@@ -70,11 +70,12 @@ public sealed class ModelBatch : Component
     }
 
     /// <summary>
-    /// The per-vertex detail the models' shader unpacks: 1 for a textured part, plus twice the part's
-    /// emission in 255ths, so self-lit parts (lamps, glowing eyes, lit windows) keep their glow in a batch.
+    /// The per-vertex detail the models' shader unpacks: 1 for a textured part, plus 2 for a vertex that
+    /// lights its flat face, plus four times the part's emission in 255ths, so self-lit parts (lamps,
+    /// glowing eyes, lit windows) keep their glow in a batch.
     /// </summary>
-    internal static float PackDetail(bool textured, float emission) =>
-        (textured ? 1f : 0f) + 2f * MathF.Round(Math.Clamp(emission, 0f, 1f) * 255f);
+    internal static float PackDetail(bool textured, float emission, bool flat) =>
+        (textured ? 1f : 0f) + (flat ? 2f : 0f) + 4f * MathF.Round(Math.Clamp(emission, 0f, 1f) * 255f);
 
     /// <summary>Rebuilds the merged mesh on the next frame (colours changed, parts added).</summary>
     public void Invalidate()

@@ -90,8 +90,9 @@ internal static class Shaders
 
     /// <summary>
     /// Rigid parts of a whole model in one mesh: each vertex follows the bone in its second texture
-    /// coordinate. Model triangles are small, so fog is taken per vertex too; a model without texture
-    /// detail then leaves the pixel stage nothing but its interpolated colour.
+    /// coordinate. A flat face takes the light of its last vertex (the corners of a box are shared by its
+    /// sides); a rounded surface interpolates its vertices'. Model triangles are small, so fog is taken per
+    /// vertex too.
     /// </summary>
     public static readonly string ModelVertex = """
         #version 330
@@ -102,33 +103,31 @@ internal static class Shaders
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 bones[32];
-        uniform vec3 fogColor;
         uniform float fogDensity;
         uniform vec3 viewPosition;
         out vec4 fragColor;
-        #ifdef TEXTURED
-        out vec2 fragTexCoord;
-        out float fragTextured;
+        flat out vec4 fragFace;
         out float fragFog;
+        #ifdef TEXTURED
+        out vec3 fragDetail;
         #endif
 
         """ + Light + """
         void main()
         {
             mat4 bone = bones[int(vertexTexCoord2.x + 0.5)];
-            // Second UV: bone index, then textured (0/1) + 2 x emission in 255ths (see ModelBatch.PackDetail).
-            float steps = floor(vertexTexCoord2.y * 0.5 + 0.25);
+            // Second UV: bone index, then textured (0/1) + 2 x flat face (0/1) + 4 x emission in 255ths (see ModelBatch.PackDetail).
+            float steps = floor(vertexTexCoord2.y * 0.25 + 0.125);
+            float flags = vertexTexCoord2.y - 4.0 * steps;
+            float flatFace = floor(flags * 0.5 + 0.25);
             vec4 world = bone * vec4(vertexPosition, 1.0);
             vec3 lit = vertexColor.rgb * mix(Light(normalize(mat3(bone) * vertexNormal)), vec3(1.0), steps / 255.0);
             vec3 v = world.xyz - viewPosition;
-            float fog = 1.0 - exp(-dot(v, v) * fogDensity * fogDensity);
-        #ifdef TEXTURED
-            fragTextured = vertexTexCoord2.y - 2.0 * steps;
-            fragTexCoord = vertexTexCoord;
-            fragFog = fog;
+            fragFog = 1.0 - exp(-dot(v, v) * fogDensity * fogDensity);
             fragColor = vec4(lit, vertexColor.a);
-        #else
-            fragColor = vec4(mix(lit, fogColor, fog), vertexColor.a);
+            fragFace = vec4(lit, flatFace);
+        #ifdef TEXTURED
+            fragDetail = vec3(vertexTexCoord, flags - 2.0 * flatFace);
         #endif
             gl_Position = mvp * world;
         }
@@ -137,22 +136,21 @@ internal static class Shaders
     public static readonly string ModelFragment = """
         #version 330
         in vec4 fragColor;
-        #ifdef TEXTURED
-        in vec2 fragTexCoord;
-        in float fragTextured;
+        flat in vec4 fragFace;
         in float fragFog;
+        #ifdef TEXTURED
+        in vec3 fragDetail;
         uniform sampler2D texture0;
-        uniform vec3 fogColor;
         #endif
+        uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
+            vec3 lit = mix(fragColor.rgb, fragFace.rgb, fragFace.w);
         #ifdef TEXTURED
-            vec3 detail = mix(vec3(1.0), texture(texture0, fragTexCoord).rgb, fragTextured);
-            finalColor = vec4(mix(fragColor.rgb * detail, fogColor, fragFog), fragColor.a);
-        #else
-            finalColor = fragColor;
+            lit *= mix(vec3(1.0), texture(texture0, fragDetail.xy).rgb, fragDetail.z);
         #endif
+            finalColor = vec4(mix(lit, fogColor, fragFog), fragColor.a);
         }
         """;
 }
