@@ -178,14 +178,26 @@ public sealed class RenderBench : IBenchmark
             }
         // The other members' worlds run inside the watched one's step here; a player's process runs one world.
         var own = new List<double>();
+        var split = new List<(double Own, double Step, double Draw, double Present)>();
         for (int i = 0; i < Math.Min(others.Count, timings.StepMs.Count); i++)
-            own.Add(timings.StepMs[i] + timings.DrawMs[i] + timings.PresentMs[i] - others[i]);
+        {
+            double step = timings.StepMs[i] - others[i];
+            split.Add((step + timings.DrawMs[i] + timings.PresentMs[i], step, timings.DrawMs[i], timings.PresentMs[i]));
+            own.Add(split[^1].Own);
+        }
         own.Sort();
         Console.WriteLine(FormattableString.Invariant(
             $"  median split: world step (all {members} members) {Median(timings.StepMs):0.00} ms, of which the other members {Median(others):0.00} ms; drawing {Median(timings.DrawMs):0.00} ms, present {Median(timings.PresentMs):0.00} ms"));
         if (own.Count > 0)
             Console.WriteLine(FormattableString.Invariant(
                 $"  one player's frame (without the other members' worlds): median {own[own.Count / 2]:0.00} ms ({1000 / own[own.Count / 2]:0} fps), p99 {own[Math.Min(own.Count - 1, (int)(own.Count * 0.99))]:0.00} ms"));
+        if (split.Count >= 100)
+        {
+            // What the slowest of one player's frames spend their time on.
+            var worst = split.OrderByDescending(f => f.Own).Take(split.Count / 100).ToList();
+            Console.WriteLine(FormattableString.Invariant(
+                $"  its slowest 1% on average: own world step {worst.Average(f => f.Step):0.00} ms, drawing {worst.Average(f => f.Draw):0.00} ms, present {worst.Average(f => f.Present):0.00} ms"));
+        }
         return 0;
     }
 

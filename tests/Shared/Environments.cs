@@ -43,6 +43,12 @@ public sealed class DisplayFactAttribute : FactAttribute
     public DisplayFactAttribute() => Skip = Needs.SkipUnlessCi(Needs.DisplayMissing);
 }
 
+/// <summary>A theory that needs a display.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute() => Skip = Needs.SkipUnlessCi(Needs.DisplayMissing);
+}
+
 /// <summary>A fact that needs the sox command.</summary>
 public sealed class SoxFactAttribute : FactAttribute
 {

@@ -20,9 +20,14 @@ public sealed class ModelBatch : Component
     internal readonly List<Transform> bones = new();
     internal readonly List<(MeshRenderer Renderer, int Bone, Matrix4x4 Local)> parts = new();
     internal bool built;
-    internal object? gpu;
+    /// <summary>A part is see-through (colour alpha below 1), so the mesh is drawn blended.</summary>
+    internal bool seeThrough;
+    /// <summary>A part has a texture, so the mesh is drawn by the shader that reads it.</summary>
+    internal bool textured;
+    /// <summary>The mesh drawn near, shared with the models made of the same parts.</summary>
+    internal SharedModelMesh? gpu;
     /// <summary>The coarser mesh drawn beyond <see cref="SceneRenderer.FarModelDistance"/>.</summary>
-    internal object? gpuFar;
+    internal SharedModelMesh? gpuFar;
     internal Matrix4x4[] boneMatrices = Array.Empty<Matrix4x4>();
 
     protected override void OnEnabled() => World.GetSystem<SceneRenderer>().models.Add(this);
@@ -50,11 +55,14 @@ public sealed class ModelBatch : Component
         }
         var origin = transform.position;
         boundsRadius = 0.5f;
+        seeThrough = textured = false;
         foreach (var p in parts)
         {
             var t = p.Renderer.transform;
             var s = t.lossyScale;
             boundsRadius = MathF.Max(boundsRadius, Vector3.Distance(t.position, origin) + MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
+            seeThrough |= p.Renderer.color.a < 0.999f;
+            textured |= p.Renderer.texture.Length > 0;
             p.Renderer.enabled = false;
         }
         boneMatrices = new Matrix4x4[bones.Count];
@@ -62,11 +70,12 @@ public sealed class ModelBatch : Component
     }
 
     /// <summary>
-    /// The per-vertex detail the models' shader unpacks: 1 for a textured part, plus twice the part's
-    /// emission in 255ths, so self-lit parts (lamps, glowing eyes, lit windows) keep their glow in a batch.
+    /// The per-vertex detail the models' shader unpacks: 1 for a textured part, plus 2 for a vertex that
+    /// lights its flat face, plus four times the part's emission in 255ths, so self-lit parts (lamps,
+    /// glowing eyes, lit windows) keep their glow in a batch.
     /// </summary>
-    internal static float PackDetail(bool textured, float emission) =>
-        (textured ? 1f : 0f) + 2f * MathF.Round(Math.Clamp(emission, 0f, 1f) * 255f);
+    internal static float PackDetail(bool textured, float emission, bool flat) =>
+        (textured ? 1f : 0f) + (flat ? 2f : 0f) + 4f * MathF.Round(Math.Clamp(emission, 0f, 1f) * 255f);
 
     /// <summary>Rebuilds the merged mesh on the next frame (colours changed, parts added).</summary>
     public void Invalidate()

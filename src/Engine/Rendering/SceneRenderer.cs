@@ -102,9 +102,6 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
         if (cam is null) return;
         var atm = atmospheres.Count > 0 ? atmospheres[0] : null;
         var sky = atm ?? defaultAtmosphere;
-        // A scene without an atmosphere gets the camera's flat background.
-        if (atm is null) Raylib.DrawRectangle(0, 0, frame.Width, frame.Height, Draw.ToRaylib(cam.backgroundColor));
-        else Raylib.DrawRectangleGradientV(0, 0, frame.Width, frame.Height, Draw.ToRaylib(sky.skyTop), Draw.ToRaylib(sky.skyHorizon));
 
         var ct = cam.transform;
         var pos = ct.position;
@@ -112,44 +109,39 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
         var proj = GlProjection(cam);
         Raylib.BeginMode3D(new Camera3D(pos, pos + ct.forward, ct.up, cam.fieldOfView, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(proj);
-        Rlgl.SetMatrixModelView(GpuResources.ToRaylib(view));
+        var modelView = GpuResources.ToRaylib(view);
+        Rlgl.SetMatrixModelView(modelView);
         FrustumPlanes(view * Matrix4x4.Transpose(proj));
 
-        var shader = GpuResources.Shader;
         var sun = lights.Count > 0 ? lights[0] : null;
         var sunDir = sun?.Direction ?? Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
         var sc = sun is null ? new Color(1, 0.95f, 0.85f) : sun.color;
         float si = sun?.intensity ?? 1f;
-        GpuResources.Lit.Apply(shader, sunDir, new Vector3(sc.r, sc.g, sc.b) * si, sky, pos);
+        var sunRgb = new Vector3(sc.r, sc.g, sc.b) * si;
+        foreach (bool textured in bothVariants)
+        {
+            var p = GpuResources.Lit(textured);
+            p.Lighting.Apply(p.Shader, sunDir, sunRgb, sky, pos);
+            p.LastScale = p.LastEmission = float.NaN;
+        }
 
-        float lastScale = float.NaN, lastEmission = float.NaN;
         int drawn = 0;
         triangles = 0;
         string root = World.Content.Root;
-        drawn += DrawModels(pos, sunDir, new Vector3(sc.r, sc.g, sc.b) * si, sky, root);
-        Rlgl.EnableShader(shader.Id);
+        // Opaque surfaces are written without blending (it would read back every pixel for nothing).
+        Rlgl.DisableColorBlend();
+        drawn += DrawModels(pos, sunDir, sunRgb, sky, root);
+        // The rasteriser's threads start on the models while the scenery is prepared, and on that while the rest is.
+        GlFlush.Flush();
 
-        // Opaque first, then see-through parts (blob shadows, glass) over them.
-        for (int pass = 0; pass < 2; pass++)
-        foreach (var b in buckets)
-        {
-            if (b.Items.Count == 0) continue;
-            var mesh = GpuResources.Mesh(b.Shape);
-            var mat = GpuResources.Material(b.Texture, root);
-            foreach (var r in b.Items)
-            {
-                if ((r.color.a < 0.999f) != (pass == 1)) continue;
-                if (r.mesh != b.Shape || r.texture != b.Texture) { if (pass == 0) moved.Add(r); continue; }
-                ref readonly var m = ref r.WorldMatrix;
-                if (!Visible(m)) continue;
-                if (r.textureScale != lastScale) { lastScale = r.textureScale; Raylib.SetShaderValue(shader, GpuResources.LocTexScale, lastScale, ShaderUniformDataType.Float); }
-                if (r.emission != lastEmission) { lastEmission = r.emission; Raylib.SetShaderValue(shader, GpuResources.LocEmission, lastEmission, ShaderUniformDataType.Float); }
-                mat.Maps[(int)MaterialMapIndex.Albedo].Color = Draw.ToRaylib(r.color);
-                Raylib.DrawMesh(mesh, mat, GpuResources.ToRaylib(m));
-                triangles += mesh.TriangleCount;
-                drawn++;
-            }
-        }
+        // Opaque first, then the sky where nothing was drawn, then see-through parts (blob shadows, glass) over them.
+        drawn += DrawBuckets(root, seeThrough: false);
+        // A scene without an atmosphere gets the camera's flat background.
+        if (atm is null) DrawSky(cam.backgroundColor, cam.backgroundColor, proj, modelView);
+        else DrawSky(sky.skyTop, sky.skyHorizon, proj, modelView);
+        Rlgl.EnableColorBlend();
+        GlFlush.Flush();
+        drawn += DrawBuckets(root, seeThrough: true);
         foreach (var r in moved) { Remove(r); Add(r); }
         moved.Clear();
         DrawnLastFrame = drawn;
@@ -162,59 +154,117 @@ public sealed unsafe class SceneRenderer : WorldSystem, IRenderPass
 
     private static readonly Atmosphere defaultAtmosphere = new();
 
+    private static readonly bool[] bothVariants = { false, true };
+
+    private int DrawBuckets(string root, bool seeThrough)
+    {
+        int drawn = 0;
+        foreach (var b in buckets)
+        {
+            if (b.Items.Count == 0) continue;
+            var mesh = GpuResources.Mesh(b.Shape);
+            var mat = GpuResources.Material(b.Texture, root);
+            var p = GpuResources.Lit(b.Texture.Length > 0);
+            foreach (var r in b.Items)
+            {
+                if ((r.color.a < 0.999f) != seeThrough) continue;
+                if (r.mesh != b.Shape || r.texture != b.Texture) { if (!seeThrough) moved.Add(r); continue; }
+                ref readonly var m = ref r.WorldMatrix;
+                if (!Visible(m)) continue;
+                if (r.textureScale != p.LastScale) { p.LastScale = r.textureScale; Raylib.SetShaderValue(p.Shader, p.LocTexScale, p.LastScale, ShaderUniformDataType.Float); }
+                if (r.emission != p.LastEmission) { p.LastEmission = r.emission; Raylib.SetShaderValue(p.Shader, p.LocEmission, p.LastEmission, ShaderUniformDataType.Float); }
+                mat.Maps[(int)MaterialMapIndex.Albedo].Color = Draw.ToRaylib(r.color);
+                Raylib.DrawMesh(mesh, mat, GpuResources.ToRaylib(m));
+                triangles += mesh.TriangleCount;
+                drawn++;
+            }
+        }
+        return drawn;
+    }
+
+    /// <summary>
+    /// The sky gradient (top of the screen to the bottom) on the far plane, after the opaque scenery: the
+    /// depth test leaves it only the pixels nothing covers, instead of painting the whole screen first.
+    /// </summary>
+    private static void DrawSky(Color top, Color bottom, in Matrix4x4 projection, in Matrix4x4 modelView)
+    {
+        // Just short of the far plane; only scenery in the last few metres before it would hide the sky.
+        const float depth = 0.99999f;
+        Rlgl.DrawRenderBatchActive();
+        // Given straight in clip space (the batch is drawn with the matrices current when it is flushed).
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Rlgl.Begin(DrawMode.Quads);
+        var b = Draw.ToRaylib(bottom);
+        var t = Draw.ToRaylib(top);
+        Rlgl.Color4ub(b.R, b.G, b.B, 255); Rlgl.Vertex3f(-1, -1, depth);
+        Rlgl.Color4ub(b.R, b.G, b.B, 255); Rlgl.Vertex3f(1, -1, depth);
+        Rlgl.Color4ub(t.R, t.G, t.B, 255); Rlgl.Vertex3f(1, 1, depth);
+        Rlgl.Color4ub(t.R, t.G, t.B, 255); Rlgl.Vertex3f(-1, 1, depth);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
+    }
+
     private int DrawModels(Vector3 viewPos, Vector3 sunDir, Vector3 sunColor, Atmosphere sky, string root)
     {
         FreeReleased();
         if (models.Count == 0) return 0;
-        var shader = GpuResources.ModelShader;
-        var mat = GpuResources.ModelMaterial(root);
-        GpuResources.ModelLit.Apply(shader, sunDir, sunColor, sky, viewPos);
+        foreach (bool textured in bothVariants)
+        {
+            var p = GpuResources.Model(textured);
+            p.Lighting.Apply(p.Shader, sunDir, sunColor, sky, viewPos);
+        }
         int drawn = 0;
         foreach (var m in models)
         {
             if (!m.built) m.Collect();
             if (m.parts.Count == 0) continue;
-            if (m.gpu is null) { m.gpu = GpuResources.ModelMesh(m); lock (released) drawnModels.Add(m); }
+            if (m.gpu is null) { m.gpu = GpuResources.AcquireModelMesh(m, far: false); lock (released) drawnModels.Add(m); }
             var centre = m.transform.position;
             if (!Visible(Matrix4x4.CreateScale(m.boundsRadius) * Matrix4x4.CreateTranslation(centre))) continue;
             bool far = Vector3.Distance(centre, viewPos) - m.boundsRadius > FarModelDistance;
-            if (far && m.gpuFar is null) m.gpuFar = GpuResources.ModelMesh(m, far: true);
+            if (far && m.gpuFar is null) m.gpuFar = GpuResources.AcquireModelMesh(m, far: true);
             for (int i = 0; i < m.bones.Count; i++) m.boneMatrices[i] = GpuResources.ToRaylib(m.bones[i].LocalToWorld);
-            Rlgl.EnableShader(shader.Id);
-            fixed (Matrix4x4* bm = m.boneMatrices) Rlgl.SetUniformMatrices(GpuResources.LocModelBones, bm, m.boneMatrices.Length);
-            var gpuMesh = (Mesh)(far ? m.gpuFar! : m.gpu);
-            Raylib.DrawMesh(gpuMesh, mat, Matrix4x4.Identity);
+            var program = GpuResources.Model(m.textured);
+            Rlgl.EnableShader(program.Shader.Id);
+            fixed (Matrix4x4* bm = m.boneMatrices) Rlgl.SetUniformMatrices(program.LocBones, bm, m.boneMatrices.Length);
+            var gpuMesh = (far ? m.gpuFar! : m.gpu).Mesh;
+            if (m.seeThrough) Rlgl.EnableColorBlend();
+            Raylib.DrawMesh(gpuMesh, GpuResources.ModelMaterial(program, root), Matrix4x4.Identity);
+            if (m.seeThrough) Rlgl.DisableColorBlend();
             triangles += gpuMesh.TriangleCount;
             drawn++;
         }
         return drawn;
     }
 
-    // Meshes of models that went away, freed at the next frame drawn (never after the window has closed).
+    // Meshes no model holds any more, freed at the next frame drawn (never after the window has closed).
     private static readonly List<Mesh> released = new();
 
     internal static void ReleaseModel(ModelBatch m)
     {
-        lock (released)
-        {
-            if (m.gpu is Mesh mesh) released.Add(mesh);
-            if (m.gpuFar is Mesh farMesh) released.Add(farMesh);
-            drawnModels.Remove(m);
-        }
+        var near = m.gpu;
+        var farMesh = m.gpuFar;
         m.gpu = null;
         m.gpuFar = null;
+        lock (released)
+        {
+            if (near is not null && GpuResources.ReleaseModelMesh(near) is Mesh a) released.Add(a);
+            if (farMesh is not null && GpuResources.ReleaseModelMesh(farMesh) is Mesh b) released.Add(b);
+            drawnModels.Remove(m);
+        }
     }
 
-    /// <summary>Frees the meshes of every model drawn so far (the window is closing).</summary>
+    /// <summary>Lets go of the meshes of every model drawn so far (the window is closing; the meshes are freed with the rest).</summary>
     internal static void ReleaseAll()
     {
         FreeReleased();
         lock (released)
-            foreach (var m in drawnModels)
-            {
-                if (m.gpu is Mesh mesh) { Raylib.UnloadMesh(mesh); m.gpu = null; }
-                if (m.gpuFar is Mesh farMesh) { Raylib.UnloadMesh(farMesh); m.gpuFar = null; }
-            }
+            foreach (var m in drawnModels) m.gpu = m.gpuFar = null;
         drawnModels.Clear();
     }
 

@@ -30,6 +30,7 @@ public static class WindowRunner
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be created (no usable OpenGL display).");
         Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
         Raylib.SetExitKey(KeyboardKey.Null);
+        BatchRing.Install();
 
         var host = new WindowHost { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() };
         host.AudioAvailable = OpenAudio(world);
@@ -77,6 +78,7 @@ public static class WindowRunner
         finally
         {
             if (host.AudioAvailable) Raylib.CloseAudioDevice();
+            BatchRing.Uninstall();
             GpuResources.Release(); // GPU objects die with the window; a later window makes its own
             if (world.FindSystem<InputSystem>() is { Source: RaylibInput windowInput } inputSystem)
             {
