@@ -287,7 +287,6 @@ public sealed class RealtimeBench : IBenchmark
             foreach (var a in new[] { "realtime", "--generate-child", "--ports", string.Join(',', ports), "--first", first.ToString(CultureInfo.InvariantCulture),
                          "--count", count.ToString(CultureInfo.InvariantCulture), "--threads", threads.ToString(CultureInfo.InvariantCulture) })
                 psi.ArgumentList.Add(a);
-            if (!GeneratorNative) psi.ArgumentList.Add("--managed-sockets");
             if (AllocProfile) psi.ArgumentList.Add("--alloc-profile");
             // The pump allocates nothing per message: the workstation collector without a background
             // thread, a collection just before the load and a first-generation budget well above what
@@ -378,7 +377,7 @@ public sealed class RealtimeBench : IBenchmark
             Console.WriteLine($"server GC: allocated {(atEnd.Allocated - atWarm.Allocated) / window / 1048576:0.0} MB/s ({(atEnd.HandleAllocated - atWarm.HandleAllocated) / window / 1048576:0.0} in message handling), gen0 {atEnd.Gen0 - atWarm.Gen0}, pauses {atEnd.GcPauseMs - atWarm.GcPauseMs:0} ms; lock held {(atEnd.LockHeld - atWarm.LockHeld) / window:0.00} s/s, waited {(atEnd.LockWait - atWarm.LockWait) / window:0.00} s/s");
             int collections = results.Sum(r => r.Collections);
             double generatorCpu = results.Sum(r => r.CpuCores);
-            Console.WriteLine($"generator: {generatorCpu:0.00} of {generatorCores} cores = {generatorCpu * 1e6 / n:0.0} us per member-second; pass p50 {passes.Percentile(50):0.00} ms, p99 {passes.Percentile(99):0.00} ms; send lag behind schedule p50 {lag.Percentile(50):0.00} ms, p99 {lag.Percentile(99):0.00} ms; collections in the window {collections} ({results.Sum(r => r.PauseMs):0} ms), allocated {results.Sum(r => r.AllocatedMBps):0.00} MB/s");
+            Console.WriteLine($"generator: {generatorCpu:0.00} of {generatorCores} cores = {generatorCpu * 1e6 / n:0.0} us per member-second, waited {results.Sum(r => r.CpuWait):0.00} s/s for a CPU (ready to run while others ran); pass p50 {passes.Percentile(50):0.00} ms, p99 {passes.Percentile(99):0.00} ms; send lag behind schedule p50 {lag.Percentile(50):0.00} ms, p99 {lag.Percentile(99):0.00} ms; collections in the window {collections} ({results.Sum(r => r.PauseMs):0} ms), allocated {results.Sum(r => r.AllocatedMBps):0.00} MB/s");
             bool behind = collections > 0 || lag.Percentile(99) > 2 || passes.Percentile(99) > 5;
             Console.WriteLine(behind
                 ? "GENERATOR BEHIND: the load generator, not the server, fell behind in this run (collections in the window, sends over 2 ms late, or passes over 5 ms at p99); its figures bound the server's from above"

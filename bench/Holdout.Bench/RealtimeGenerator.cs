@@ -172,7 +172,7 @@ internal sealed class Epoll : IDisposable
 /// <summary>What one generator process measured.</summary>
 internal sealed record GeneratorResult(
     int Members, int InRoom, string Latencies, string Lag, string Passes, long CallsSent, long Expected, long Received, long Gaps,
-    int Collections, double PauseMs, double AllocatedMBps, long SocketDrops, long StreamsSkipped, double CpuCores);
+    int Collections, double PauseMs, double AllocatedMBps, long SocketDrops, double CpuCores, double CpuWait);
 
 /// <summary>Pumps members on worker threads; the load generator's inner loop.</summary>
 internal static class Pumping
@@ -293,7 +293,7 @@ internal static class GeneratorChild
         BenchClock.MeasureFrom = warm;
         BenchClock.MeasureTo = end;
         int gc0 = 0, gc1 = 0; double pause0 = 0, cpu0 = 0; long alloc0 = 0;
-        double cpu1 = 0, pause1 = 0; long alloc1 = 0;
+        double cpu1 = 0, pause1 = 0, wait0 = 0, wait1 = 0; long alloc1 = 0;
         using var sampler = args.Contains("--alloc-profile") ? new AllocationSampler() : null;
         // The window's figures are taken on its edges by a thread of their own, so the pumps never wait for them.
         var edges = new Thread(() =>
@@ -302,9 +302,11 @@ internal static class GeneratorChild
             sampler?.Begin();
             gc0 = GC.CollectionCount(0); pause0 = GC.GetTotalPauseDuration().TotalMilliseconds; alloc0 = GC.GetTotalAllocatedBytes(precise: true);
             cpu0 = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+            wait0 = RunQueueSeconds();
             while (BenchClock.Now() < end) Thread.Sleep(1);
             gc1 = GC.CollectionCount(0); pause1 = GC.GetTotalPauseDuration().TotalMilliseconds; alloc1 = GC.GetTotalAllocatedBytes(precise: true);
             cpu1 = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+            wait1 = RunQueueSeconds();
         });
         edges.Start();
         RunAll(pumps, () => BenchClock.Now() > end, load: true);
@@ -323,7 +325,7 @@ internal static class GeneratorChild
             .Sum(g => g.Sum(m => g.Where(o => o != m).Sum(o => (long)o.CallsSent)));
         var result = new GeneratorResult(count, members.Count(m => m.InRoom), latencies.Serialize(), lag.Serialize(), passes.Serialize(),
             members.Sum(m => (long)m.CallsSent), expected, members.Sum(m => m.Received), members.Sum(m => m.Gaps),
-            gc1 - gc0, pause1 - pause0, (alloc1 - alloc0) / (end - warm) / 1048576, drops, 0, (cpu1 - cpu0) / (end - warm));
+            gc1 - gc0, pause1 - pause0, (alloc1 - alloc0) / (end - warm) / 1048576, drops, (cpu1 - cpu0) / (end - warm), (wait1 - wait0) / (end - warm));
         Console.WriteLine("result " + JsonSerializer.Serialize(result));
 
         Console.ReadLine();
@@ -342,6 +344,23 @@ internal static class GeneratorChild
         var workers = pumps.Select(p => new Thread(() => p.Run(stop, load)) { IsBackground = true }).ToArray();
         foreach (var w in workers) w.Start();
         foreach (var w in workers) w.Join();
+    }
+
+    /// <summary>Seconds this process's threads have waited, ready to run, for a CPU (Linux scheduler statistics), or 0.</summary>
+    private static double RunQueueSeconds()
+    {
+        double total = 0;
+        try
+        {
+            foreach (var dir in Directory.GetDirectories("/proc/self/task"))
+            {
+                var f = File.ReadAllText(Path.Combine(dir, "schedstat")).Split(' ');
+                if (f.Length > 1) total += long.Parse(f[1], CultureInfo.InvariantCulture) / 1e9;
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return total;
     }
 
     private static string Opt(string[] args, string name)
