@@ -4,7 +4,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Holdout.Realtime;
 using Holdout.Realtime.Auth;
@@ -42,19 +41,12 @@ internal sealed class LoadMember : ILiteNetEventListener
     private readonly byte[] connectData;
     private readonly double born = BenchClock.Now();
     private LiteNetPeer? peer;
-    private EndPoint receiveFrom = new IPEndPoint(IPAddress.Any, 0);
     private byte[] stream = [], call = [];
     private int callTimeAt, callSeqAt;
     // The last call sequence number seen from each other member of the room (rooms of 4).
     private readonly int[] seqActor = new int[8], seqLast = new int[8];
     // One writer per thread: members of a thread encode their rare messages in turn.
     [ThreadStatic] private static PacketWriter? scratch;
-
-    // The library's one-datagram receive (it reads from the socket and handles what it read). Its own
-    // manual-mode loop asks the socket twice more per datagram whether anything is left; the pump knows
-    // from its event queue.
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "ReceiveFrom")]
-    private static extern int ReceiveFromSocket(LiteNetManager manager, Socket socket, ref EndPoint bufferEndPoint);
 
     // The library sends streams on its reliable sequenced channel: the last packet is kept to be sent
     // again until the other side acknowledges it, and then dropped, not returned to the packet pool
@@ -65,9 +57,44 @@ internal sealed class LoadMember : ILiteNetEventListener
         Getter<object>(typeof(LiteNetPeer).Assembly.GetType("LiteNetLib.SequencedChannel", throwOnError: true)!, "_lastPacket");
     private static readonly Action<LiteNetManager, object> PoolRecycle = Recycler();
 
+    // The receive goes around the library's socket loop, which asks the socket twice more per datagram
+    // whether anything is left (the pump knows from its event queue) and then looks the sender up by
+    // address: a member reads the datagram into one of the library's pooled packets itself and hands
+    // it over with its one peer.
+    private static readonly Type PacketType = typeof(LiteNetPeer).Assembly.GetType("LiteNetLib.NetPacket", throwOnError: true)!;
+    private static readonly Func<LiteNetManager, int, object> PoolGetPacket = Call<Func<LiteNetManager, int, object>>("PoolGetPacket", [typeof(int)]);
+    private static readonly Action<LiteNetManager, object, IPEndPoint> HandleReceived = Call<Action<LiteNetManager, object, IPEndPoint>>("HandleMessageReceived", [PacketType, typeof(IPEndPoint)]);
+    private static readonly Func<object, object?> RawDataOf = Getter<object>(PacketType, "RawData");
+    private static readonly Action<object, int> SetSize = Setter(PacketType, "Size");
+
+    /// <summary>A compiled call of a manager's non-public method; arguments typed object are converted to the method's own types.</summary>
+    private static T Call<T>(string name, Type[] types) where T : Delegate
+    {
+        var method = typeof(LiteNetManager).GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic, types)
+            ?? throw new MissingMethodException(nameof(LiteNetManager), name);
+        var invoke = typeof(T).GetMethod("Invoke")!;
+        var ps = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType)).ToArray();
+        Expression body = Expression.Call(ps[0], method, ps.Skip(1).Select((p, i) => (Expression)Expression.Convert(p, types[i])));
+        if (invoke.ReturnType != typeof(void)) body = Expression.Convert(body, invoke.ReturnType);
+        return Expression.Lambda<T>(body, ps).Compile();
+    }
+
+    private static Action<object, int> Setter(Type owner, string field)
+    {
+        var f = owner.GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic) ?? throw new MissingFieldException(owner.FullName, field);
+        var target = Expression.Parameter(typeof(object));
+        var value = Expression.Parameter(typeof(int));
+        return Expression.Lambda<Action<object, int>>(Expression.Assign(Expression.Field(Expression.Convert(target, owner), f), value), target, value).Compile();
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern nint recvfrom(int fd, byte[] buffer, nint length, int flags, byte[] address, ref int addressLength);
+    private const int MsgDontWait = 0x40;
+    private readonly byte[] fromAddress = new byte[16];
+
     private static Func<T, object?> Getter<T>(Type owner, string field)
     {
-        var f = owner.GetField(field, BindingFlags.Instance | BindingFlags.NonPublic)
+        var f = owner.GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
             ?? throw new MissingFieldException(owner.FullName, field);
         var target = Expression.Parameter(typeof(T));
         return Expression.Lambda<Func<T, object?>>(Expression.Convert(Expression.Field(Expression.Convert(target, owner), f), typeof(object)), target).Compile();
@@ -97,8 +124,7 @@ internal sealed class LoadMember : ILiteNetEventListener
     {
         Index = index;
         server = new IPEndPoint(IPAddress.Loopback, port);
-        // Managed sockets: the library's receive path finds the peer by its cached address then, with no
-        // address object per datagram (with its native sockets the lookup misses and allocates one).
+        // Native sockets: the library sends with a direct system call; receives come through ReceiveOne.
         net = new RoomTransport(this)
         {
             UnsyncedEvents = true,
@@ -107,7 +133,7 @@ internal sealed class LoadMember : ILiteNetEventListener
             DisconnectTimeout = 15000,
             ReceivePollingTime = 0,
             PacketPoolSize = 64,
-            UseNativeSockets = false,
+            UseNativeSockets = true,
         };
         string id = "p" + index;
         connectData = new ConnectRequest("holdout", "1", "local", id,
@@ -166,16 +192,27 @@ internal sealed class LoadMember : ILiteNetEventListener
         peer.Send(new TimeRequestMsg(now - born).Write(scratch ??= new PacketWriter()).Span, DeliveryMethod.Unreliable);
     }
 
-    /// <summary>Reads one datagram (the event queue said there is one) and lets the library handle it.</summary>
+    /// <summary>Reads one datagram (the event queue said there is one) and lets the library handle it as from the server.</summary>
     public void ReceiveOne()
     {
-        var socket = net.Socket;
-        if (socket is null) return;
-        try { ReceiveFromSocket(net, socket, ref receiveFrom); }
-        catch (SocketException) { }
-        catch (ObjectDisposedException) { }
+        if (net.Socket is not { } socket) return;
+        var packet = PoolGetPacket(net, MaxDatagram);
+        var data = (byte[])RawDataOf(packet)!;
+        int addressLength = fromAddress.Length;
+        int got = (int)recvfrom((int)socket.Handle, data, MaxDatagram, MsgDontWait, fromAddress, ref addressLength);
+        // Only the server's datagrams (port and address as connected); nothing else reaches a member.
+        if (got <= 0 || peer is null || addressLength < 8 || (fromAddress[2] << 8 | fromAddress[3]) != server.Port
+            || fromAddress[4] != 127 || fromAddress[5] != 0 || fromAddress[6] != 0 || fromAddress[7] != 1)
+        {
+            PoolRecycle(net, packet);
+            return;
+        }
+        SetSize(packet, got);
+        HandleReceived(net, packet, peer);
         RecycleAckedStream();
     }
+
+    private static readonly int MaxDatagram = NetConstants.MaxPacketSize;
 
     /// <summary>Runs the transport: acknowledgements, resends, pings, and the sends queued since the last update.</summary>
     public void Update(double now)

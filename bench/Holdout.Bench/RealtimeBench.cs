@@ -377,11 +377,18 @@ public sealed class RealtimeBench : IBenchmark
             Console.WriteLine($"server GC: allocated {(atEnd.Allocated - atWarm.Allocated) / window / 1048576:0.0} MB/s ({(atEnd.HandleAllocated - atWarm.HandleAllocated) / window / 1048576:0.0} in message handling), gen0 {atEnd.Gen0 - atWarm.Gen0}, pauses {atEnd.GcPauseMs - atWarm.GcPauseMs:0} ms; lock held {(atEnd.LockHeld - atWarm.LockHeld) / window:0.00} s/s, waited {(atEnd.LockWait - atWarm.LockWait) / window:0.00} s/s");
             int collections = results.Sum(r => r.Collections);
             double generatorCpu = results.Sum(r => r.CpuCores);
-            Console.WriteLine($"generator: {generatorCpu:0.00} of {generatorCores} cores = {generatorCpu * 1e6 / n:0.0} us per member-second, waited {results.Sum(r => r.CpuWait):0.00} s/s for a CPU (ready to run while others ran); pass p50 {passes.Percentile(50):0.00} ms, p99 {passes.Percentile(99):0.00} ms; send lag behind schedule p50 {lag.Percentile(50):0.00} ms, p99 {lag.Percentile(99):0.00} ms; collections in the window {collections} ({results.Sum(r => r.PauseMs):0} ms), allocated {results.Sum(r => r.AllocatedMBps):0.00} MB/s");
-            bool behind = collections > 0 || lag.Percentile(99) > 2 || passes.Percentile(99) > 5;
-            Console.WriteLine(behind
-                ? "GENERATOR BEHIND: the load generator, not the server, fell behind in this run (collections in the window, sends over 2 ms late, or passes over 5 ms at p99); its figures bound the server's from above"
-                : "generator kept up (no collections in the window, sends on schedule, passes short)");
+            Console.WriteLine($"generator: {generatorCpu:0.00} of {generatorCores} cores = {generatorCpu * 1e6 / n:0.0} us per member-second ({results.Sum(r => r.KernelCores) / Math.Max(1e-9, generatorCpu):P0} in the kernel), waited {results.Sum(r => r.CpuWait):0.00} s/s for a CPU (ready to run while others ran); pass p50 {passes.Percentile(50):0.00} ms, p99 {passes.Percentile(99):0.00} ms; send lag behind schedule p50 {lag.Percentile(50):0.00} ms, p99 {lag.Percentile(99):0.00} ms; collections in the window {collections} ({results.Sum(r => r.PauseMs):0} ms), allocated {results.Sum(r => r.AllocatedMBps):0.00} MB/s");
+            // Judged by the generator's own figures only: the server's latency says nothing about it.
+            var why = new List<string>();
+            if (collections > 0) why.Add($"{collections} collection(s) in the window");
+            if (!(lag.Percentile(99) <= 2)) why.Add($"sends {lag.Percentile(99):0.0} ms late at p99 (over 2)");
+            if (!(passes.Percentile(99) <= 5)) why.Add($"passes of {passes.Percentile(99):0.0} ms at p99 (over 5)");
+            double cpuWait = results.Sum(r => r.CpuWait);
+            if (why.Count > 0 && cpuWait > 0.1 * processes)
+                why.Add($"its processes waited {cpuWait:0.00} s/s for a CPU: other work shared the generator's cores");
+            Console.WriteLine(why.Count > 0
+                ? "GENERATOR BEHIND: the load generator, not the server, fell behind in this run (" + string.Join("; ", why) + "); its figures bound the server's from above"
+                : "generator kept up (no collections in the window, sends on schedule within 2 ms at p99, passes under 5 ms at p99)");
             bool met = lat.Percentile(99) <= 20 && lat.Percentile(50) <= 3 && expected == received && serverDrops == 0 && results.Sum(r => r.SocketDrops) == 0 && idle.WorkingSet - idleBefore.WorkingSet <= 16L * 1024 * n;
             Console.WriteLine($"bar (p99 <= 20 ms, p50 <= 3 ms, nothing lost, no drops, <= 16 KB per idle member): {(met ? "MET" : "not met")}");
         }
