@@ -134,6 +134,8 @@ internal sealed class LoadMember : ILiteNetEventListener
             ReceivePollingTime = 0,
             PacketPoolSize = 64,
             UseNativeSockets = true,
+            // Datagrams counted (one interlocked add each), so resends show beside the schedule.
+            EnableStatistics = true,
         };
         string id = "p" + index;
         connectData = new ConnectRequest("holdout", "1", "local", id,
@@ -141,6 +143,8 @@ internal sealed class LoadMember : ILiteNetEventListener
     }
 
     public Socket? Socket => net.Socket;
+    public long DatagramsSent => net.Statistics.PacketsSent;
+    public long DatagramsReceived => net.Statistics.PacketsReceived;
     public bool InRoom => State == Phase.InRoom;
 
     /// <summary>Opens the socket (non-blocking: the pump reads only what its event queue reported) and sends the connection request.</summary>

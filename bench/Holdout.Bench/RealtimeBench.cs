@@ -378,6 +378,8 @@ public sealed class RealtimeBench : IBenchmark
             int collections = results.Sum(r => r.Collections);
             double generatorCpu = results.Sum(r => r.CpuCores);
             Console.WriteLine($"generator: {generatorCpu:0.00} of {generatorCores} cores = {generatorCpu * 1e6 / n:0.0} us per member-second ({results.Sum(r => r.KernelCores) / Math.Max(1e-9, generatorCpu):P0} in the kernel), waited {results.Sum(r => r.CpuWait):0.00} s/s for a CPU (ready to run while others ran); pass p50 {passes.Percentile(50):0.00} ms, p99 {passes.Percentile(99):0.00} ms; send lag behind schedule p50 {lag.Percentile(50):0.00} ms, p99 {lag.Percentile(99):0.00} ms; collections in the window {collections} ({results.Sum(r => r.PauseMs):0} ms), allocated {results.Sum(r => r.AllocatedMBps):0.00} MB/s");
+            double datagramsOut = results.Sum(r => r.DatagramsOut), datagramsIn = results.Sum(r => r.DatagramsIn);
+            Console.WriteLine($"generator datagrams: out {datagramsOut:0}/s, in {datagramsIn:0}/s = {(datagramsOut + datagramsIn) / n:0.0} per member-second, {generatorCpu * 1e6 / Math.Max(1, datagramsOut + datagramsIn):0.0} us of its CPU each (on schedule a member sends 13 messages a second and receives 36, and each stream and call is acknowledged)");
             // Judged by the generator's own figures only: the server's latency says nothing about it.
             var why = new List<string>();
             if (collections > 0) why.Add($"{collections} collection(s) in the window");

@@ -172,7 +172,7 @@ internal sealed class Epoll : IDisposable
 /// <summary>What one generator process measured.</summary>
 internal sealed record GeneratorResult(
     int Members, int InRoom, string Latencies, string Lag, string Passes, long CallsSent, long Expected, long Received, long Gaps,
-    int Collections, double PauseMs, double AllocatedMBps, long SocketDrops, double CpuCores, double KernelCores, double CpuWait);
+    int Collections, double PauseMs, double AllocatedMBps, long SocketDrops, double CpuCores, double KernelCores, double CpuWait, double DatagramsOut, double DatagramsIn);
 
 /// <summary>Pumps members on worker threads; the load generator's inner loop.</summary>
 internal static class Pumping
@@ -293,7 +293,7 @@ internal static class GeneratorChild
         BenchClock.MeasureFrom = warm;
         BenchClock.MeasureTo = end;
         int gc0 = 0, gc1 = 0; double pause0 = 0, cpu0 = 0; long alloc0 = 0;
-        double cpu1 = 0, pause1 = 0, wait0 = 0, wait1 = 0, sys0 = 0, sys1 = 0; long alloc1 = 0;
+        double cpu1 = 0, pause1 = 0, wait0 = 0, wait1 = 0, sys0 = 0, sys1 = 0; long alloc1 = 0, out0 = 0, out1 = 0, in0 = 0, in1 = 0;
         using var sampler = args.Contains("--alloc-profile") ? new AllocationSampler() : null;
         // The window's figures are taken on its edges by a thread of their own, so the pumps never wait for them.
         var edges = new Thread(() =>
@@ -304,11 +304,13 @@ internal static class GeneratorChild
             cpu0 = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
             sys0 = Process.GetCurrentProcess().PrivilegedProcessorTime.TotalSeconds;
             wait0 = RunQueueSeconds();
+            out0 = members.Sum(m => m.DatagramsSent); in0 = members.Sum(m => m.DatagramsReceived);
             while (BenchClock.Now() < end) Thread.Sleep(1);
             gc1 = GC.CollectionCount(0); pause1 = GC.GetTotalPauseDuration().TotalMilliseconds; alloc1 = GC.GetTotalAllocatedBytes(precise: true);
             cpu1 = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
             sys1 = Process.GetCurrentProcess().PrivilegedProcessorTime.TotalSeconds;
             wait1 = RunQueueSeconds();
+            out1 = members.Sum(m => m.DatagramsSent); in1 = members.Sum(m => m.DatagramsReceived);
         });
         edges.Start();
         RunAll(pumps, () => BenchClock.Now() > end, load: true);
@@ -327,7 +329,7 @@ internal static class GeneratorChild
             .Sum(g => g.Sum(m => g.Where(o => o != m).Sum(o => (long)o.CallsSent)));
         var result = new GeneratorResult(count, members.Count(m => m.InRoom), latencies.Serialize(), lag.Serialize(), passes.Serialize(),
             members.Sum(m => (long)m.CallsSent), expected, members.Sum(m => m.Received), members.Sum(m => m.Gaps),
-            gc1 - gc0, pause1 - pause0, (alloc1 - alloc0) / (end - warm) / 1048576, drops, (cpu1 - cpu0) / (end - warm), (sys1 - sys0) / (end - warm), (wait1 - wait0) / (end - warm));
+            gc1 - gc0, pause1 - pause0, (alloc1 - alloc0) / (end - warm) / 1048576, drops, (cpu1 - cpu0) / (end - warm), (sys1 - sys0) / (end - warm), (wait1 - wait0) / (end - warm), (out1 - out0) / (end - warm), (in1 - in0) / (end - warm));
         Console.WriteLine("result " + JsonSerializer.Serialize(result));
 
         Console.ReadLine();
