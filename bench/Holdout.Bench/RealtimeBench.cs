@@ -20,7 +20,7 @@ public sealed class RealtimeBench : IBenchmark
     public string Name => "realtime";
     public string Description => "room server: latency, throughput, CPU and memory per member, joins/s, late-join catch-up";
 
-    private static bool Native, GeneratorNative, AllocProfile, ServerGc, GeneratorGc = true;
+    private static bool Native, GeneratorNative, AllocProfile, ServerGc, GeneratorServerGc;
     private static int SocketBuffer, ServerGen0Mb, ServerGcHeaps;
     private static int Listeners = 8;
     private static string? ServerCpus, GeneratorCpus;
@@ -42,7 +42,7 @@ public sealed class RealtimeBench : IBenchmark
         GeneratorNative = !args.Contains("--generator-managed-sockets");
         AllocProfile = args.Contains("--alloc-profile");
         ServerGc = !args.Contains("--server-workstation-gc");
-        GeneratorGc = !args.Contains("--generator-workstation-gc");
+        GeneratorServerGc = args.Contains("--generator-server-gc");
         ServerGen0Mb = int.Parse(Option(args, "--server-gen0-mb", "0"), CultureInfo.InvariantCulture);
         ServerGcHeaps = int.Parse(Option(args, "--server-gc-heaps", "0"), CultureInfo.InvariantCulture);
         SocketBuffer = int.Parse(Option(args, "--server-socket-buffer", (8 * 1024 * 1024).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
@@ -50,7 +50,7 @@ public sealed class RealtimeBench : IBenchmark
         ServerFlush = args.Contains("--server-flush") ? "true" : OptionOrNull(args, "--server-flush-peers");
         int perProcess = int.Parse(Option(args, "--members-per-generator", "6000"), CultureInfo.InvariantCulture);
         int generatorCores = GeneratorCpus is null ? Math.Max(1, Environment.ProcessorCount / 2) : CountCpus(GeneratorCpus);
-        Console.WriteLine($"realtime: rooms of 4, pose stream 10 Hz, 2 buffered calls/s per member; {seconds:0} s measured per run; server update {updateMs} ms, {Listeners} listener(s){(Native ? ", native sockets" : "")}, flush {ServerFlush ?? "adaptive (default)"}; collectors: generator {(GeneratorGc ? "server" : "workstation")}, server {(ServerGc ? "server" : "workstation")}{(ServerGcHeaps > 0 ? $" ({ServerGcHeaps} heaps)" : "")}{(ServerGen0Mb > 0 ? $", server gen0 budget {ServerGen0Mb} MB" : "")}; server cpus {ServerCpus ?? "any"}, generator cpus {GeneratorCpus ?? "any"} ({generatorCores} cores, up to {perProcess} members per generator process)");
+        Console.WriteLine($"realtime: rooms of 4, pose stream 10 Hz, 2 buffered calls/s per member; {seconds:0} s measured per run; server update {updateMs} ms, {Listeners} listener(s){(Native ? ", native sockets" : "")}, flush {ServerFlush ?? "adaptive (default)"}; collectors: generator {(GeneratorServerGc ? "server" : "workstation")}, server {(ServerGc ? "server" : "workstation")}{(ServerGcHeaps > 0 ? $" ({ServerGcHeaps} heaps)" : "")}{(ServerGen0Mb > 0 ? $", server gen0 budget {ServerGen0Mb} MB" : "")}; server cpus {ServerCpus ?? "any"}, generator cpus {GeneratorCpus ?? "any"} ({generatorCores} cores, up to {perProcess} members per generator process)");
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()}");
 
         if (!args.Contains("--no-light"))
@@ -288,14 +288,15 @@ public sealed class RealtimeBench : IBenchmark
             foreach (var a in new[] { "realtime", "--generate-child", "--ports", string.Join(',', ports), "--first", first.ToString(CultureInfo.InvariantCulture),
                          "--count", count.ToString(CultureInfo.InvariantCulture), "--threads", threads.ToString(CultureInfo.InvariantCulture) })
                 psi.ArgumentList.Add(a);
-            if (!GeneratorNative) psi.ArgumentList.Add("--managed-sockets");
-            // Thousands of transports allocate inside the library: the parallel collector with a large
-            // first-generation budget, and a collection just before the load, keep collections out of
-            // the measured window.
-            psi.Environment["DOTNET_gcServer"] = GeneratorGc ? "1" : "0";
-            psi.Environment["DOTNET_GCgen0size"] = "0x40000000";
-            psi.Environment["DOTNET_GCHeapCount"] = "2";
-            psi.Environment["DOTNET_GCNoAffinitize"] = "1";
+            if (AllocProfile) psi.ArgumentList.Add("--alloc-profile");
+            // The pump allocates nothing per message: the workstation collector without a background
+            // thread, a collection just before the load and a first-generation budget well above what
+            // a window allocates keep collections out of it.
+            psi.Environment["DOTNET_gcServer"] = GeneratorServerGc ? "1" : "0";
+            psi.Environment["DOTNET_gcConcurrent"] = "0";
+            psi.Environment["DOTNET_GCgen0size"] = "0x10000000";
+            psi.Environment.Remove("DOTNET_GCHeapCount");
+            psi.Environment.Remove("DOTNET_GCNoAffinitize");
             Pin(psi, GeneratorCpus);
             return new GeneratorProcess(Process.Start(psi)!);
         }
@@ -323,14 +324,20 @@ public sealed class RealtimeBench : IBenchmark
     private static async Task RunLoad(ServerProcess server, int n, double seconds, int perProcess, int generatorCores, int run)
     {
         n = (n + 3) / 4 * 4;
-        int processes = Math.Max(1, (n + perProcess - 1) / perProcess);
-        int share = (n / 4 + processes - 1) / processes * 4;
-        int threads = Math.Max(1, (generatorCores + processes - 1) / processes);
+        int rooms = n / 4;
+        // One single-threaded process per generator core (no locks or collector shared between pumps),
+        // more when a process would hold more members than it may open sockets; whole rooms, evenly.
+        int processes = Math.Min(rooms, Math.Max(generatorCores, (n + perProcess - 1) / perProcess));
+        int threads = Math.Max(1, generatorCores / processes);
         Console.WriteLine();
         Console.WriteLine($"== {n} members (run {run}; {processes} generator process(es) x {threads} thread(s); load average {LoadAverage()}) ==");
         var idleBefore = server.Stats();
         var generators = new List<GeneratorProcess>();
-        for (int first = 0; first < n; first += share) generators.Add(GeneratorProcess.Start(server.Ports, first, Math.Min(share, n - first), threads));
+        for (int g = 0; g < processes; g++)
+        {
+            int from = (int)((long)rooms * g / processes), to = (int)((long)rooms * (g + 1) / processes);
+            generators.Add(GeneratorProcess.Start(server.Ports, from * 4, (to - from) * 4, threads));
+        }
         try
         {
             var ready = await Task.WhenAll(generators.Select(g => g.Expect("ready")));
@@ -370,11 +377,19 @@ public sealed class RealtimeBench : IBenchmark
                 Console.WriteLine("server CPU by thread (cores): " + string.Join(", ", threadsAtEnd.Select(kv => $"{kv.Key} {(kv.Value - threadsAtWarm.GetValueOrDefault(kv.Key)) / window:0.00}")));
             Console.WriteLine($"server GC: allocated {(atEnd.Allocated - atWarm.Allocated) / window / 1048576:0.0} MB/s ({(atEnd.HandleAllocated - atWarm.HandleAllocated) / window / 1048576:0.0} in message handling), gen0 {atEnd.Gen0 - atWarm.Gen0}, pauses {atEnd.GcPauseMs - atWarm.GcPauseMs:0} ms; lock held {(atEnd.LockHeld - atWarm.LockHeld) / window:0.00} s/s, waited {(atEnd.LockWait - atWarm.LockWait) / window:0.00} s/s");
             int collections = results.Sum(r => r.Collections);
-            Console.WriteLine($"generator: pass p50 {passes.Percentile(50):0.00} ms, p99 {passes.Percentile(99):0.00} ms; send lag behind schedule p99 {lag.Percentile(99):0.00} ms; collections in the window {collections} ({results.Sum(r => r.PauseMs):0} ms), allocated {results.Sum(r => r.AllocatedMBps):0} MB/s; streams skipped by client pacing {results.Sum(r => r.StreamsSkipped)}");
-            bool behind = collections > 0 || lag.Percentile(99) > 2 || passes.Percentile(99) > 5;
-            Console.WriteLine(behind
-                ? "GENERATOR BEHIND: the load generator, not the server, fell behind in this run (collections in the window, sends over 2 ms late, or passes over 5 ms at p99); its figures bound the server's from above"
-                : "generator kept up (no collections in the window, sends on schedule, passes short)");
+            double generatorCpu = results.Sum(r => r.CpuCores);
+            Console.WriteLine($"generator: {generatorCpu:0.00} of {generatorCores} cores = {generatorCpu * 1e6 / n:0.0} us per member-second ({results.Sum(r => r.KernelCores) / Math.Max(1e-9, generatorCpu):P0} in the kernel), waited {results.Sum(r => r.CpuWait):0.00} s/s for a CPU (ready to run while others ran); pass p50 {passes.Percentile(50):0.00} ms, p99 {passes.Percentile(99):0.00} ms; send lag behind schedule p50 {lag.Percentile(50):0.00} ms, p99 {lag.Percentile(99):0.00} ms; collections in the window {collections} ({results.Sum(r => r.PauseMs):0} ms), allocated {results.Sum(r => r.AllocatedMBps):0.00} MB/s");
+            // Judged by the generator's own figures only: the server's latency says nothing about it.
+            var why = new List<string>();
+            if (collections > 0) why.Add($"{collections} collection(s) in the window");
+            if (!(lag.Percentile(99) <= 2)) why.Add($"sends {lag.Percentile(99):0.0} ms late at p99 (over 2)");
+            if (!(passes.Percentile(99) <= 5)) why.Add($"passes of {passes.Percentile(99):0.0} ms at p99 (over 5)");
+            double cpuWait = results.Sum(r => r.CpuWait);
+            if (why.Count > 0 && cpuWait > 0.1 * processes)
+                why.Add($"its processes waited {cpuWait:0.00} s/s for a CPU: other work shared the generator's cores");
+            Console.WriteLine(why.Count > 0
+                ? "GENERATOR BEHIND: the load generator, not the server, fell behind in this run (" + string.Join("; ", why) + "); its figures bound the server's from above"
+                : "generator kept up (no collections in the window, sends on schedule within 2 ms at p99, passes under 5 ms at p99)");
             bool met = lat.Percentile(99) <= 20 && lat.Percentile(50) <= 3 && expected == received && serverDrops == 0 && results.Sum(r => r.SocketDrops) == 0 && idle.WorkingSet - idleBefore.WorkingSet <= 16L * 1024 * n;
             Console.WriteLine($"bar (p99 <= 20 ms, p50 <= 3 ms, nothing lost, no drops, <= 16 KB per idle member): {(met ? "MET" : "not met")}");
         }

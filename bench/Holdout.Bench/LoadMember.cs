@@ -1,0 +1,502 @@
+using System.Buffers.Binary;
+using System.Linq.Expressions;
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Holdout.Realtime;
+using Holdout.Realtime.Auth;
+using Holdout.Realtime.Protocol;
+using LiteNetLib;
+
+namespace Holdout.Bench;
+
+/// <summary>
+/// A member of the load generator: the room protocol's own messages over the transport library, as the
+/// room client sends them (connect with a token, create or join, an avatar, a pose stream, buffered calls,
+/// a time request a second), without the client's queues, copies and callbacks. Nothing is allocated per
+/// message once it is in its room: the stream and call packets are encoded once and stamped in place, and
+/// what arrives is read where it lies.
+/// </summary>
+internal sealed class LoadMember : ILiteNetEventListener
+{
+    public enum Phase { Idle, Connecting, Connected, Joining, InRoom, Failed }
+
+    public const string CallName = "RpcDamagePlayer";
+    private const string Avatar = "TandemTemplates/PlayerWoman";
+
+    public readonly int Index;
+    public Phase State { get; private set; }
+    public string? FailReason { get; private set; }
+    public int Actor, View, CallsSent;
+    public long Received, Gaps;
+    public double NextStream, NextCall, NextTimeSync, LastUpdate;
+    /// <summary>When the pump next has to look at this member; the pump's heap entry for it carries the same time.</summary>
+    public double Wake;
+    public LatencyHistogram? Latencies, Lag;
+
+    private readonly RoomTransport net;
+    private readonly IPEndPoint server;
+    private readonly byte[] connectData;
+    private readonly double born = BenchClock.Now();
+    private LiteNetPeer? peer;
+    private byte[] stream = [], call = [];
+    private int callTimeAt, callSeqAt;
+    // The last call sequence number seen from each other member of the room (rooms of 4).
+    private readonly int[] seqActor = new int[8], seqLast = new int[8];
+    // One writer per thread: members of a thread encode their rare messages in turn.
+    [ThreadStatic] private static PacketWriter? scratch;
+
+    // The library sends streams on its reliable sequenced channel: the last packet is kept to be sent
+    // again until the other side acknowledges it, and then dropped, not returned to the packet pool
+    // (nor when the next one replaces it), so every stream sent cost a new packet. The member hands
+    // the dropped one back itself.
+    private static readonly Func<LiteNetPeer, object?> SequencedChannelOf = Getter<LiteNetPeer>(typeof(LiteNetPeer), "_sequencedChannel");
+    private static readonly Func<object, object?> LastPacketOf =
+        Getter<object>(typeof(LiteNetPeer).Assembly.GetType("LiteNetLib.SequencedChannel", throwOnError: true)!, "_lastPacket");
+    private static readonly Action<LiteNetManager, object> PoolRecycle = Recycler();
+
+    // The receive goes around the library's socket loop, which asks the socket twice more per datagram
+    // whether anything is left (the pump knows from its event queue) and then looks the sender up by
+    // address: a member reads the datagram into one of the library's pooled packets itself and hands
+    // it over with its one peer.
+    private static readonly Type PacketType = typeof(LiteNetPeer).Assembly.GetType("LiteNetLib.NetPacket", throwOnError: true)!;
+    private static readonly Func<LiteNetManager, int, object> PoolGetPacket = Call<Func<LiteNetManager, int, object>>("PoolGetPacket", [typeof(int)]);
+    private static readonly Action<LiteNetManager, object, IPEndPoint> HandleReceived = Call<Action<LiteNetManager, object, IPEndPoint>>("HandleMessageReceived", [PacketType, typeof(IPEndPoint)]);
+    private static readonly Func<object, object?> RawDataOf = Getter<object>(PacketType, "RawData");
+    private static readonly Action<object, int> SetSize = Setter(PacketType, "Size");
+
+    /// <summary>A compiled call of a manager's non-public method; arguments typed object are converted to the method's own types.</summary>
+    private static T Call<T>(string name, Type[] types) where T : Delegate
+    {
+        var method = typeof(LiteNetManager).GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic, types)
+            ?? throw new MissingMethodException(nameof(LiteNetManager), name);
+        var invoke = typeof(T).GetMethod("Invoke")!;
+        var ps = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType)).ToArray();
+        Expression body = Expression.Call(ps[0], method, ps.Skip(1).Select((p, i) => (Expression)Expression.Convert(p, types[i])));
+        if (invoke.ReturnType != typeof(void)) body = Expression.Convert(body, invoke.ReturnType);
+        return Expression.Lambda<T>(body, ps).Compile();
+    }
+
+    private static Action<object, int> Setter(Type owner, string field)
+    {
+        var f = owner.GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic) ?? throw new MissingFieldException(owner.FullName, field);
+        var target = Expression.Parameter(typeof(object));
+        var value = Expression.Parameter(typeof(int));
+        return Expression.Lambda<Action<object, int>>(Expression.Assign(Expression.Field(Expression.Convert(target, owner), f), value), target, value).Compile();
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern nint recvfrom(int fd, byte[] buffer, nint length, int flags, byte[] address, ref int addressLength);
+    private const int MsgDontWait = 0x40;
+    private readonly byte[] fromAddress = new byte[16];
+
+    private static Func<T, object?> Getter<T>(Type owner, string field)
+    {
+        var f = owner.GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            ?? throw new MissingFieldException(owner.FullName, field);
+        var target = Expression.Parameter(typeof(T));
+        return Expression.Lambda<Func<T, object?>>(Expression.Convert(Expression.Field(Expression.Convert(target, owner), f), typeof(object)), target).Compile();
+    }
+
+    private static Action<LiteNetManager, object> Recycler()
+    {
+        var packetType = typeof(LiteNetPeer).Assembly.GetType("LiteNetLib.NetPacket", throwOnError: true)!;
+        var method = typeof(LiteNetManager).GetMethod("PoolRecycle", BindingFlags.Instance | BindingFlags.NonPublic, [packetType])
+            ?? throw new MissingMethodException(nameof(LiteNetManager), "PoolRecycle");
+        var manager = Expression.Parameter(typeof(LiteNetManager));
+        var packet = Expression.Parameter(typeof(object));
+        return Expression.Lambda<Action<LiteNetManager, object>>(Expression.Call(manager, method, Expression.Convert(packet, packetType)), manager, packet).Compile();
+    }
+
+    private object? heldStream;
+
+    private void RecycleAckedStream()
+    {
+        if (peer is null || SequencedChannelOf(peer) is not { } channel) return;
+        var last = LastPacketOf(channel);
+        if (heldStream is not null && !ReferenceEquals(heldStream, last)) PoolRecycle(net, heldStream);
+        heldStream = last;
+    }
+
+    public LoadMember(int index, int port, string secret)
+    {
+        Index = index;
+        server = new IPEndPoint(IPAddress.Loopback, port);
+        // Native sockets: the library sends with a direct system call; receives come through ReceiveOne.
+        net = new RoomTransport(this)
+        {
+            UnsyncedEvents = true,
+            AutoRecycle = true,
+            IPv6Enabled = false,
+            DisconnectTimeout = 15000,
+            ReceivePollingTime = 0,
+            PacketPoolSize = 64,
+            UseNativeSockets = true,
+        };
+        string id = "p" + index;
+        connectData = new ConnectRequest("holdout", "1", "local", id,
+            RealtimeToken.Create(secret, id, "holdout", DateTimeOffset.UtcNow, TimeSpan.FromHours(1)), "").Write(new PacketWriter()).ToArray();
+    }
+
+    public Socket? Socket => net.Socket;
+    public bool InRoom => State == Phase.InRoom;
+
+    /// <summary>Opens the socket (non-blocking: the pump reads only what its event queue reported) and sends the connection request.</summary>
+    public void Connect()
+    {
+        if (!net.StartInManualMode(0)) throw new SocketException((int)SocketError.AddressNotAvailable);
+        net.Socket!.Blocking = false;
+        State = Phase.Connecting;
+        peer = net.Connect(server, connectData);
+        if (peer is null) Fail("cannot connect");
+    }
+
+    public void CreateRoom(string name) => SendReliable(new CreateRoomMsg(name, true, true, 4), Phase.Joining);
+    public void JoinRoom(string name) => SendReliable(new JoinRoomMsg(name), Phase.Joining);
+
+    /// <summary>Creates the avatar and encodes the stream and call packets this member sends from now on.</summary>
+    public void SpawnAvatar()
+    {
+        View = Actor * Wire.ViewBlock + 1;
+        SendReliable(new SpawnMsg(View, false, Avatar, Vector3.Zero, Quaternion.Identity), State);
+        var w = new PacketWriter();
+        var pose = new PacketWriter().Value(0.0).Value(new Vector3(Index, 0, 1)).Value(Quaternion.Identity).ToArray();
+        stream = StreamMsg.Write(w, View, pose).ToArray();
+        call = new CallMsg(View, CallTarget.AllBuffered, CallName, [0.0, 0]).Write(w).ToArray();
+        // Header, view, target, name, value count, then each value's tag.
+        callTimeAt = 2 + 4 + 1 + 2 + CallName.Length + 1 + 1;
+        callSeqAt = callTimeAt + 8 + 1;
+        StampCall(1.5, 7);
+        if (!call.AsSpan().SequenceEqual(new CallMsg(View, CallTarget.AllBuffered, CallName, [1.5, 7]).Write(w).Span))
+            throw new InvalidOperationException("the call packet's layout is not the one stamped");
+    }
+
+    private void StampCall(double time, int seq)
+    {
+        BinaryPrimitives.WriteDoubleLittleEndian(call.AsSpan(callTimeAt), time);
+        BinaryPrimitives.WriteInt32LittleEndian(call.AsSpan(callSeqAt), seq);
+    }
+
+    private void SendReliable<T>(T message, Phase next) where T : IMessage<T>
+    {
+        if (peer is null || State is Phase.Idle or Phase.Connecting or Phase.Failed) return;
+        peer.Send(message.Write(scratch ??= new PacketWriter()).Span, DeliveryMethod.ReliableOrdered);
+        State = next;
+    }
+
+    private void SendTimeRequest(double now)
+    {
+        if (peer is null) return;
+        peer.Send(new TimeRequestMsg(now - born).Write(scratch ??= new PacketWriter()).Span, DeliveryMethod.Unreliable);
+    }
+
+    /// <summary>Reads one datagram (the event queue said there is one) and lets the library handle it as from the server.</summary>
+    public void ReceiveOne()
+    {
+        if (net.Socket is not { } socket) return;
+        var packet = PoolGetPacket(net, MaxDatagram);
+        var data = (byte[])RawDataOf(packet)!;
+        int addressLength = fromAddress.Length;
+        int got = (int)recvfrom((int)socket.Handle, data, MaxDatagram, MsgDontWait, fromAddress, ref addressLength);
+        // Only the server's datagrams (port and address as connected); nothing else reaches a member.
+        if (got <= 0 || peer is null || addressLength < 8 || (fromAddress[2] << 8 | fromAddress[3]) != server.Port
+            || fromAddress[4] != 127 || fromAddress[5] != 0 || fromAddress[6] != 0 || fromAddress[7] != 1)
+        {
+            PoolRecycle(net, packet);
+            return;
+        }
+        SetSize(packet, got);
+        HandleReceived(net, packet, peer);
+        RecycleAckedStream();
+    }
+
+    private static readonly int MaxDatagram = NetConstants.MaxPacketSize;
+
+    /// <summary>Runs the transport: acknowledgements, resends, pings, and the sends queued since the last update.</summary>
+    public void Update(double now)
+    {
+        net.ManualUpdate((float)((now - LastUpdate) * 1000));
+        LastUpdate = now;
+        RecycleAckedStream();
+    }
+
+    /// <summary>Queues what is due at <paramref name="now"/>; true when it queued anything (an update sends it).</summary>
+    public bool Act(double now, bool load)
+    {
+        bool sent = false;
+        if (State is Phase.Connected or Phase.Joining or Phase.InRoom && now >= NextTimeSync)
+        {
+            // As the room client: one time request a second.
+            NextTimeSync = now + 1;
+            SendTimeRequest(now);
+            sent = true;
+        }
+        if (!load || State != Phase.InRoom) return sent;
+        if (now >= NextStream)
+        {
+            if (BenchClock.Measuring(now)) Lag?.Add(now - NextStream);
+            BinaryPrimitives.WriteDoubleLittleEndian(stream.AsSpan(2 + 4 + 1), BenchClock.Now());
+            peer!.Send(stream, DeliveryMethod.Sequenced);
+            NextStream += 0.1;
+            sent = true;
+        }
+        if (now >= NextCall)
+        {
+            StampCall(BenchClock.Now(), ++CallsSent);
+            peer!.Send(call, DeliveryMethod.ReliableOrdered);
+            NextCall += 0.5;
+            sent = true;
+        }
+        return sent;
+    }
+
+    /// <summary>The next time <see cref="Act"/> has something to send.</summary>
+    public double NextDue(bool load) =>
+        State is Phase.Connected or Phase.Joining or Phase.InRoom
+            ? load && State == Phase.InRoom ? Math.Min(NextTimeSync, Math.Min(NextStream, NextCall)) : NextTimeSync
+            : double.MaxValue;
+
+    public void Disconnect() { if (peer is not null) net.DisconnectPeer(peer); }
+    public void Dispose() => net.Stop(true);
+
+    private void Fail(string reason)
+    {
+        State = Phase.Failed;
+        FailReason ??= reason;
+    }
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer p)
+    {
+        // Before anything is sent on them: see PrepareChannels.
+        RoomTransport.PrepareChannels(p);
+        State = Phase.Connected;
+        // As the room client on connecting: four time requests, the first sync.
+        double now = BenchClock.Now();
+        for (int i = 0; i < 4; i++) SendTimeRequest(now);
+        NextTimeSync = now + 1;
+    }
+
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer p, DisconnectInfo info)
+    {
+        peer = null;
+        Fail("disconnected: " + info.Reason);
+    }
+
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer p, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    {
+        var packet = new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
+        try { Handle(packet); }
+        catch (ProtocolException e) { Fail("malformed message from the server: " + e.Message); }
+    }
+
+    private void Handle(ReadOnlySpan<byte> packet)
+    {
+        var r = new PacketReader(packet, int.MaxValue);
+        switch (r.Header())
+        {
+            case MessageKind.StreamRelay:
+            {
+                StreamRelayMsg.Read(ref r);
+                var values = r.Rest;
+                if (Latencies is null || values.Length < 9 || values[0] != (byte)ValueTag.Double) return;
+                double now = BenchClock.Now();
+                if (BenchClock.Measuring(now)) Latencies.Add(now - BinaryPrimitives.ReadDoubleLittleEndian(values.Slice(1, 8)));
+                return;
+            }
+            case MessageKind.CallRelay:
+            {
+                int sender = r.I32();
+                r.I32();
+                r.U8();
+                r.SkipStr();
+                if (r.U8() != 2 || (ValueTag)r.U8() != ValueTag.Double) return;
+                double sent = r.F64();
+                if ((ValueTag)r.U8() != ValueTag.Int) return;
+                Count(sender, r.I32());
+                double now = BenchClock.Now();
+                if (BenchClock.Measuring(now)) Latencies?.Add(now - sent);
+                return;
+            }
+            case MessageKind.Joined:
+            {
+                var joined = JoinedMsg.Read(ref r);
+                Actor = joined.Actor;
+                State = Phase.InRoom;
+                return;
+            }
+            case MessageKind.OperationFailed:
+            {
+                var (_, code, message) = OperationFailedMsg.Read(ref r);
+                Fail($"operation failed ({code}): {message}");
+                return;
+            }
+            default:
+                // Welcome (limits far above this member's rate), time replies, members entering, avatars.
+                return;
+        }
+    }
+
+    private void Count(int sender, int seq)
+    {
+        Received++;
+        int slot = -1;
+        for (int i = 0; i < seqActor.Length; i++)
+        {
+            if (seqActor[i] == sender) { slot = i; break; }
+            if (seqActor[i] == 0 && slot < 0) slot = i;
+        }
+        if (slot < 0) return;
+        seqActor[slot] = sender;
+        int last = seqLast[slot];
+        if (seq != last + 1) Gaps += Math.Abs(seq - last - 1);
+        seqLast[slot] = seq;
+    }
+
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer p, int latency) { }
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer p, IPEndPoint previousAddress) { }
+    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer p, object userData) { }
+}
+
+/// <summary>
+/// Drives a thread's members: its own event queue on their sockets and a heap of the times they are due,
+/// so a turn of the loop costs what is readable or due, not what is open.
+/// </summary>
+internal sealed class LoadPump : IDisposable
+{
+    [StructLayout(LayoutKind.Sequential, Pack = 1)]
+    private struct EpollEvent { public uint Events; public ulong Data; }
+
+    [DllImport("libc", SetLastError = true)] private static extern int epoll_create1(int flags);
+    [DllImport("libc", SetLastError = true)] private static extern int epoll_ctl(int epfd, int op, int fd, ref EpollEvent ev);
+    [DllImport("libc", SetLastError = true)] private static extern int epoll_wait(int epfd, [Out] EpollEvent[] events, int maxevents, int timeout);
+    [DllImport("libc", SetLastError = true)] private static extern int epoll_pwait2(int epfd, [Out] EpollEvent[] events, int maxevents, ref Timespec timeout, nint sigmask);
+    [DllImport("libc")] private static extern int close(int fd);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Timespec { public long Seconds; public long Nanoseconds; }
+
+    // Waits to the microsecond where the system has it (Linux 5.11), else to the millisecond.
+    private static bool fineWait = true;
+
+    /// <summary>Longest a member goes without a transport update (acknowledgements, resends, pings).</summary>
+    private const double Housekeeping = 0.05;
+
+    private readonly LoadMember[] members;
+    private readonly bool[] registered;
+    private readonly int epoll;
+    private readonly EpollEvent[] events;
+    private readonly PriorityQueue<int, double> due;
+    public readonly LatencyHistogram Latencies = new(), Lag = new(), Passes = new();
+
+    public LoadPump(LoadMember[] members)
+    {
+        if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("the load generator waits on its sockets with epoll (Linux)");
+        this.members = members;
+        registered = new bool[members.Length];
+        epoll = epoll_create1(0);
+        if (epoll < 0) throw new SocketException(Marshal.GetLastPInvokeError());
+        events = new EpollEvent[Math.Clamp(members.Length, 1, 1024)];
+        due = new PriorityQueue<int, double>(members.Length * 4);
+        foreach (var m in members) { m.Latencies = Latencies; m.Lag = Lag; }
+    }
+
+    public LoadMember[] Members => members;
+
+    /// <summary>Pumps until <paramref name="stop"/> (asked about once a millisecond) says so; with <paramref name="load"/>, members in rooms send their streams and calls.</summary>
+    public void Run(Func<bool> stop, bool load)
+    {
+        double now = BenchClock.Now();
+        due.Clear();
+        for (int i = 0; i < members.Length; i++)
+        {
+            var m = members[i];
+            if (!registered[i] && m.Socket is { } s)
+            {
+                var ev = new EpollEvent { Events = 1 /* EPOLLIN */, Data = (ulong)i };
+                if (epoll_ctl(epoll, 1 /* EPOLL_CTL_ADD */, (int)s.Handle, ref ev) != 0) throw new SocketException(Marshal.GetLastPInvokeError());
+                registered[i] = true;
+                m.LastUpdate = now;
+            }
+            Schedule(i, now, load);
+        }
+        double nextStopCheck = 0;
+        while (true)
+        {
+            now = BenchClock.Now();
+            if (now >= nextStopCheck)
+            {
+                if (stop()) return;
+                nextStopCheck = now + 0.001;
+            }
+            // Sleep until the next member is due, a millisecond at most (the stop check).
+            double wait = due.TryPeek(out _, out double first) ? Math.Clamp(first - now, 0, 0.001) : 0.001;
+            // Level-triggered: a socket with more than one datagram waiting is reported again.
+            int n = Wait(wait);
+            double start = BenchClock.Now();
+            bool busy = n > 0;
+            for (int k = 0; k < n; k++)
+            {
+                int i = (int)events[k].Data;
+                var m = members[i];
+                m.ReceiveOne();
+                double t = BenchClock.Now();
+                m.Act(t, load);
+                m.Update(t);
+                Reschedule(i, t, load);
+            }
+            // What fell due by now; members rescheduled meanwhile wait for the next turn, after the sockets.
+            double at = BenchClock.Now(), limit = at;
+            while (due.TryPeek(out int i, out double when) && when <= limit)
+            {
+                due.Dequeue();
+                var m = members[i];
+                if (when != m.Wake) continue;
+                busy = true;
+                if (m.Act(at, load) || at - m.LastUpdate >= Housekeeping) m.Update(at);
+                Schedule(i, at, load);
+                at = BenchClock.Now();
+            }
+            if (busy && BenchClock.Measuring(at)) Passes.Add(at - start);
+        }
+    }
+
+    private int Wait(double seconds)
+    {
+        if (fineWait)
+        {
+            var ts = new Timespec { Seconds = 0, Nanoseconds = (long)(seconds * 1e9) };
+            try
+            {
+                int got = epoll_pwait2(epoll, events, events.Length, ref ts, 0);
+                if (got >= 0 || Marshal.GetLastPInvokeError() != 38 /* ENOSYS */) return Math.Max(0, got);
+            }
+            catch (EntryPointNotFoundException) { }
+            fineWait = false;
+        }
+        return Math.Max(0, epoll_wait(epoll, events, events.Length, (int)Math.Ceiling(seconds * 1000)));
+    }
+
+    private double WakeFor(LoadMember m, bool load) => Math.Min(m.NextDue(load), m.LastUpdate + Housekeeping);
+
+    private void Schedule(int i, double now, bool load)
+    {
+        var m = members[i];
+        m.Wake = Math.Max(now, WakeFor(m, load));
+        due.Enqueue(i, m.Wake);
+    }
+
+    /// <summary>After an update outside the heap's order: an earlier wake needs an entry of its own; a later one is found stale when popped and moved then.</summary>
+    private void Reschedule(int i, double now, bool load)
+    {
+        var m = members[i];
+        double wake = Math.Max(now, WakeFor(m, load));
+        if (wake < m.Wake) { m.Wake = wake; due.Enqueue(i, wake); }
+    }
+
+    public void Dispose() => close(epoll);
+}
