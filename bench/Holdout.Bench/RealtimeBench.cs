@@ -35,7 +35,7 @@ public sealed class RealtimeBench : IBenchmark
         var counts = Option(args, "--members", "1000,5000,10000,15000,20000,25000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
         double seconds = double.Parse(Option(args, "--seconds", "8"), CultureInfo.InvariantCulture);
         int runs = int.Parse(Option(args, "--runs", "1"), CultureInfo.InvariantCulture);
-        int updateMs = int.Parse(Option(args, "--server-update-ms", "1"), CultureInfo.InvariantCulture);
+        int updateMs = int.Parse(Option(args, "--server-update-ms", new RoomServerOptions().UpdateTimeMs.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
         ServerCpus = OptionOrNull(args, "--server-cpus");
         GeneratorCpus = OptionOrNull(args, "--generator-cpus");
         Native = !args.Contains("--server-managed-sockets");
@@ -113,11 +113,9 @@ public sealed class RealtimeBench : IBenchmark
             MaxMessagesPerSecond = 100_000,
             MaxBufferedCalls = 1_000_000,
             MaxObjectsPerRoom = 100_000,
-            UpdateTimeMs = int.Parse(Option(args, "--update-ms", "1"), CultureInfo.InvariantCulture),
+            UpdateTimeMs = int.Parse(Option(args, "--update-ms", new RoomServerOptions().UpdateTimeMs.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture),
             DisconnectTimeoutMs = 15000,
             FlushOnSend = args.Contains("--flush"),
-            FlushOnSendPeers = int.Parse(Option(args, "--flush-peers", new RoomServerOptions().FlushOnSendPeers.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture),
-            NativeSockets = args.Contains("--native"),
             SocketBufferBytes = int.Parse(Option(args, "--socket-buffer", (8 * 1024 * 1024).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture),
             Listeners = int.Parse(Option(args, "--listeners", "1"), CultureInfo.InvariantCulture),
         };
@@ -147,6 +145,9 @@ public sealed class RealtimeBench : IBenchmark
             // "stats" collects first (memory of idle members); "stats-live" does not, as a
             // full collection in the middle of a measured window would show up as latency.
             if (line != "stats" && line != "stats-live") continue;
+            // Sampled from the idle figures on; shown beside each live reading.
+            if (sampler is not null && line == "stats") { sampler.Begin(); since.Restart(); }
+            if (sampler is not null && line == "stats-live") Console.Error.WriteLine($"server allocations (sampled; {server.PooledPackets} packets pooled):\n" + sampler.Top(12, since.Elapsed.TotalSeconds));
             // GC figures first: the full collection below would count as a pause.
             long allocated = GC.GetTotalAllocatedBytes();
             double pauses = GC.GetTotalPauseDuration().TotalMilliseconds;
@@ -175,7 +176,7 @@ public sealed class RealtimeBench : IBenchmark
                 var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
                 double cpu = (double.Parse(f[11], CultureInfo.InvariantCulture) + double.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
                 // Names are cut to 15 characters; group the numbered ones.
-                string key = name.StartsWith("ReceiveThread", StringComparison.Ordinal) ? "receive" : name.StartsWith("LogicThread", StringComparison.Ordinal) ? "update" : name.Contains("GC", StringComparison.Ordinal) || name.StartsWith(".NET SVR GC", StringComparison.Ordinal) ? "gc" : "other";
+                string key = name.StartsWith("ReceiveThread", StringComparison.Ordinal) ? "receive" : name.StartsWith("LogicThread", StringComparison.Ordinal) ? "update" : name.StartsWith("Listener", StringComparison.Ordinal) ? "loop" : name.Contains("GC", StringComparison.Ordinal) || name.StartsWith(".NET SVR GC", StringComparison.Ordinal) ? "gc" : "other";
                 byName[key] = byName.GetValueOrDefault(key) + cpu;
             }
             catch (IOException) { }

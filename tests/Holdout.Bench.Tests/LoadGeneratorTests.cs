@@ -39,7 +39,10 @@ public sealed class LoadGeneratorTests
             Assert.True(pump.Latencies.Count >= members.Length * 3 * 2 * Backlog, $"{pump.Latencies.Count} latencies");
             Assert.True(pump.Lag.Count >= members.Length * Backlog, $"{pump.Lag.Count} send lags");
 
-            // Warm now: another backlog, counted on the pump's thread, where the transport runs too.
+            // A second backlog warms each member's packet pool to the bursts a server that flushes per
+            // batch sends (a member may still grow it by a packet here); the third is counted, on the
+            // pump's thread, where the transport runs too.
+            SendBacklog(members, pump, deadline);
             long received = pump.Latencies.Count;
             long before = GC.GetAllocatedBytesForCurrentThread();
             SendBacklog(members, pump, deadline);

@@ -14,7 +14,6 @@ public sealed partial class RoomServer
         try { Receive(peer, reader); }
         finally
         {
-            Flush();
             Interlocked.Add(ref handlerAllocated, GC.GetAllocatedBytesForCurrentThread() - a0);
         }
     }

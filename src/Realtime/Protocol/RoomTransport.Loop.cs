@@ -1,0 +1,244 @@
+using System.Diagnostics;
+using System.Linq.Expressions;
+using System.Net;
+using System.Net.Sockets;
+using System.Reflection;
+using LiteNetLib;
+
+namespace Holdout.Realtime.Protocol;
+
+/// <summary>
+/// A listener driven by one loop thread of its own: receive a batch of datagrams (their handlers run
+/// here), then flush only the peers that were sent to or heard from, and every
+/// <see cref="HousekeepingMs"/> visit every peer (resends, pings, time-outs). The library's own
+/// threads would visit every peer every update period and send one datagram per peer per visit,
+/// which at thousands of peers costs cores doing nothing; here a relay leaves as soon as its batch is
+/// handled, and what a batch sends to one peer leaves in one datagram.
+/// </summary>
+internal sealed partial class RoomTransport
+{
+    private delegate int ReceiveFromFn(LiteNetManager manager, Socket socket, ref EndPoint from);
+    private delegate bool TryGetPeerFn(LiteNetManager manager, SocketAddress address, out LiteNetPeer peer);
+
+    // The library's receive of one datagram (it handles the datagram before returning), its peer
+    // lookup by the address that datagram came from, and a peer's update pass (channels, merging,
+    // timers advanced by the time given).
+    private static readonly ReceiveFromFn receiveFrom = Internal<ReceiveFromFn>(typeof(LiteNetManager), "ReceiveFrom", typeof(Socket), typeof(EndPoint).MakeByRefType());
+    private static readonly TryGetPeerFn tryGetPeer = Internal<TryGetPeerFn>(typeof(LiteNetManager), "TryGetPeer", typeof(SocketAddress), typeof(LiteNetPeer).MakeByRefType());
+    private static readonly Action<LiteNetPeer, float> updatePeer = Internal<Action<LiteNetPeer, float>>(typeof(LiteNetPeer), "Update", typeof(float));
+    private static readonly FieldInfo lastAddressField = typeof(LiteNetManager).GetField("_sockAddrCacheV4", BindingFlags.Instance | BindingFlags.NonPublic)
+        ?? throw new MissingFieldException($"the transport library no longer has LiteNetManager._sockAddrCacheV4; {nameof(RoomTransport)} must be redone for it");
+
+    // The library sends streams on a sequenced channel that keeps the last packet sent until the
+    // other side acknowledges it, then lets it go without returning it to the pool (nor when the next
+    // one replaces it): every stream message would cost a new packet. The loop returns the one it saw
+    // kept at a peer's previous flush once the channel no longer holds it.
+    private static readonly Func<LiteNetPeer, object?> keptStreamOf = KeptStreamGetter();
+    private static readonly Action<LiteNetManager, object> poolRecycle = PoolRecycler();
+    private object?[] keptStream = new object?[256];
+
+    /// <summary>Longest a loop waits for a datagram before it looks at sends marked by other threads.</summary>
+    private const int MaxWaitMicroseconds = 1000;
+
+    [ThreadStatic] private static RoomTransport? current;
+
+    private ReceiveBatch? receiver;
+    private Thread? loop;
+    private volatile bool looping;
+
+    // Peers to flush after the current batch, each once (by peer id: the turn it was marked in).
+    private LiteNetPeer?[] marked = new LiteNetPeer?[256];
+    private int markedCount;
+    private int[] markedIn = new int[256];
+    private int turn = 1;
+
+    // Peers marked by threads other than the loop's, taken at its next turn.
+    private readonly object foreignGate = new();
+    private List<LiteNetPeer> foreign = new(), foreignSpare = new();
+    private volatile bool foreignPending;
+
+    /// <summary>Period of the pass over every peer, in milliseconds.</summary>
+    public int HousekeepingMs { get; init; } = 5;
+
+    /// <summary>Datagrams received before the marked peers are flushed (1: after every datagram).</summary>
+    public int ReceiveBatch { get; init; } = 64;
+
+    /// <summary>Faults of the loop that it survived (the server logs them, bounded).</summary>
+    public Action<Exception>? LoopFault { get; init; }
+
+    /// <summary>Binds like <c>Start</c> and starts the loop; false when the port is taken.</summary>
+    public bool StartLoop(IPAddress address, int port)
+    {
+        if (batch is not null) batch.Owner = this;
+        if (!StartInManualMode(address, IPAddress.IPv6Any, port)) return false;
+        receiver = Protocol.ReceiveBatch.Create();
+        looping = true;
+        loop = new Thread(Run) { Name = $"Listener {Index}", IsBackground = true };
+        loop.Start();
+        return true;
+    }
+
+    /// <summary>Ends the loop, then the transport (the peers are told when <paramref name="sendDisconnects"/>).</summary>
+    public void StopLoop(bool sendDisconnects)
+    {
+        looping = false;
+        if (loop is { } t && t != Thread.CurrentThread) t.Join();
+        loop = null;
+        Stop(sendDisconnects);
+        batch?.Dispose();
+        receiver?.Dispose();
+        receiver = null;
+    }
+
+    /// <summary>The peer at this address, if any.</summary>
+    public LiteNetPeer? FindPeer(SocketAddress address) => tryGetPeer(this, address, out var peer) ? peer : null;
+
+    /// <summary>True on this transport's loop thread.</summary>
+    public bool OnLoopThread => current == this;
+
+    /// <summary>A datagram came from the peer (on the loop's thread): its acknowledgements are due, and what they freed in its window may go.</summary>
+    public void Heard(LiteNetPeer peer)
+    {
+        if (current == this) Mark(peer);
+    }
+
+    /// <summary>Has the peer flushed after the current batch; from another thread, at the loop's next turn (within a millisecond).</summary>
+    public void MarkSent(LiteNetPeer peer)
+    {
+        if (current == this) { Mark(peer); return; }
+        lock (foreignGate) foreign.Add(peer);
+        foreignPending = true;
+    }
+
+    private void Mark(LiteNetPeer peer)
+    {
+        int id = peer.Id;
+        if (id >= markedIn.Length) Array.Resize(ref markedIn, Math.Max(id + 1, markedIn.Length * 2));
+        if (markedIn[id] == turn) return;
+        markedIn[id] = turn;
+        if (markedCount == marked.Length) Array.Resize(ref marked, markedCount * 2);
+        marked[markedCount++] = peer;
+    }
+
+    private void Run()
+    {
+        current = this;
+        var socket = _udpSocketv4!;
+        var lastAddress = (SocketAddress)lastAddressField.GetValue(this)!;
+        EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+        long period = Math.Max(1, HousekeepingMs) * Stopwatch.Frequency / 1000;
+        long last = Stopwatch.GetTimestamp(), next = last + period;
+        while (looping)
+        {
+            try
+            {
+                long now = Stopwatch.GetTimestamp();
+                int wait = (int)Math.Clamp((next - now) * 1_000_000 / Stopwatch.Frequency, 0, MaxWaitMicroseconds);
+                if (receiver is not null)
+                {
+                    // Waits only when nothing was waiting.
+                    if (receiver.Receive(this, socket, ReceiveBatch) == 0 && socket.Poll(wait, SelectMode.SelectRead))
+                        receiver.Receive(this, socket, ReceiveBatch);
+                }
+                // Readable with nothing available is a datagram of no bytes or a pending error: one receive takes either.
+                else if (socket.Available > 0 || socket.Poll(wait, SelectMode.SelectRead))
+                    for (int n = 0; looping && (n == 0 || (n < ReceiveBatch && socket.Available > 0)); n++)
+                    {
+                        receiveFrom(this, socket, ref from);
+                        if (tryGetPeer(this, lastAddress, out var peer)) Mark(peer);
+                    }
+                if (foreignPending) TakeForeign();
+                FlushMarked();
+                now = Stopwatch.GetTimestamp();
+                if (now >= next)
+                {
+                    ManualUpdate((float)((now - last) * 1000.0 / Stopwatch.Frequency));
+                    last = now;
+                    next = now + period;
+                }
+                batch?.Flush(socket);
+            }
+            catch (ObjectDisposedException) { break; }
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionReset or SocketError.ConnectionRefused or SocketError.MessageSize or SocketError.NetworkReset or SocketError.TimedOut or SocketError.WouldBlock or SocketError.Interrupted)
+            {
+                // An ICMP answer to an earlier send, or a datagram too large: nothing to do for the others.
+            }
+            catch (Exception e) when (looping)
+            {
+                LoopFault?.Invoke(e);
+            }
+        }
+        current = null;
+    }
+
+    private void ReturnDroppedStream(LiteNetPeer peer)
+    {
+        int id = peer.Id;
+        if (id >= keptStream.Length) Array.Resize(ref keptStream, Math.Max(id + 1, keptStream.Length * 2));
+        var kept = keptStreamOf(peer);
+        var before = keptStream[id];
+        if (before is not null && !ReferenceEquals(before, kept)) poolRecycle(this, before);
+        keptStream[id] = kept;
+    }
+
+    /// <summary>The packet the peer's sequenced channel keeps, or null (also when it has no such channel).</summary>
+    private static Func<LiteNetPeer, object?> KeptStreamGetter()
+    {
+        var flags = BindingFlags.Instance | BindingFlags.NonPublic;
+        var channelField = typeof(LiteNetPeer).GetField("_sequencedChannel", flags);
+        var channelType = typeof(LiteNetPeer).Assembly.GetType("LiteNetLib.SequencedChannel");
+        var lastField = channelType?.GetField("_lastPacket", flags);
+        if (channelField is null || lastField is null)
+            throw new MissingFieldException($"the transport library no longer has SequencedChannel._lastPacket; {nameof(RoomTransport)} must be redone for it");
+        var peer = Expression.Parameter(typeof(LiteNetPeer));
+        var channel = Expression.Variable(channelField.FieldType);
+        var body = Expression.Block([channel],
+            Expression.Assign(channel, Expression.Field(peer, channelField)),
+            Expression.Condition(Expression.Equal(channel, Expression.Constant(null, channelField.FieldType)),
+                Expression.Constant(null, typeof(object)),
+                Expression.Convert(Expression.Field(Expression.Convert(channel, channelType!), lastField), typeof(object))));
+        return Expression.Lambda<Func<LiteNetPeer, object?>>(body, peer).Compile();
+    }
+
+    private static Action<LiteNetManager, object> PoolRecycler()
+    {
+        var packetType = typeof(LiteNetManager).Assembly.GetType("LiteNetLib.NetPacket");
+        var method = packetType is null ? null : typeof(LiteNetManager).GetMethod("PoolRecycle", BindingFlags.Instance | BindingFlags.NonPublic, [packetType]);
+        if (method is null) throw new MissingMethodException($"the transport library no longer has LiteNetManager.PoolRecycle(NetPacket); {nameof(RoomTransport)} must be redone for it");
+        var manager = Expression.Parameter(typeof(LiteNetManager));
+        var packet = Expression.Parameter(typeof(object));
+        return Expression.Lambda<Action<LiteNetManager, object>>(Expression.Call(manager, method, Expression.Convert(packet, packetType!)), manager, packet).Compile();
+    }
+
+    private void TakeForeign()
+    {
+        List<LiteNetPeer> taken;
+        lock (foreignGate)
+        {
+            taken = foreign;
+            foreign = foreignSpare;
+            foreignSpare = taken;
+            foreignPending = false;
+        }
+        foreach (var p in taken) Mark(p);
+        taken.Clear();
+    }
+
+    private void FlushMarked()
+    {
+        // A flush can mark more (a time-out's disconnection tells the others): they are flushed in this turn too.
+        for (int i = 0; i < markedCount; i++)
+        {
+            var p = marked[i]!;
+            marked[i] = null;
+            updatePeer(p, 0f);
+            ReturnDroppedStream(p);
+        }
+        markedCount = 0;
+        if (++turn == int.MaxValue)
+        {
+            Array.Clear(markedIn);
+            turn = 1;
+        }
+    }
+}
