@@ -9,6 +9,7 @@ using Holdout.Realtime;
 using Holdout.Realtime.Auth;
 using Holdout.Realtime.Protocol;
 using LiteNetLib;
+using LiteNetLib.Layers;
 
 namespace Holdout.Bench;
 
@@ -36,7 +37,8 @@ internal sealed class LoadMember : ILiteNetEventListener
     public double Wake;
     public LatencyHistogram? Latencies, Lag;
 
-    private readonly RoomTransport net;
+    private readonly LiteNetManager net;
+    private readonly Outbound outbound;
     private readonly IPEndPoint server;
     private readonly byte[] connectData;
     private readonly double born = BenchClock.Now();
@@ -57,10 +59,8 @@ internal sealed class LoadMember : ILiteNetEventListener
         Getter<object>(typeof(LiteNetPeer).Assembly.GetType("LiteNetLib.SequencedChannel", throwOnError: true)!, "_lastPacket");
     private static readonly Action<LiteNetManager, object> PoolRecycle = Recycler();
 
-    // The receive goes around the library's socket loop, which asks the socket twice more per datagram
-    // whether anything is left (the pump knows from its event queue) and then looks the sender up by
-    // address: a member reads the datagram into one of the library's pooled packets itself and hands
-    // it over with its one peer.
+    // What arrives is read by the pump from its one socket and handed to the library as from the
+    // member's peer, in one of the library's pooled packets (no address lookup per datagram).
     private static readonly Type PacketType = typeof(LiteNetPeer).Assembly.GetType("LiteNetLib.NetPacket", throwOnError: true)!;
     private static readonly Func<LiteNetManager, int, object> PoolGetPacket = Call<Func<LiteNetManager, int, object>>("PoolGetPacket", [typeof(int)]);
     private static readonly Action<LiteNetManager, object, IPEndPoint> HandleReceived = Call<Action<LiteNetManager, object, IPEndPoint>>("HandleMessageReceived", [PacketType, typeof(IPEndPoint)]);
@@ -86,11 +86,6 @@ internal sealed class LoadMember : ILiteNetEventListener
         var value = Expression.Parameter(typeof(int));
         return Expression.Lambda<Action<object, int>>(Expression.Assign(Expression.Field(Expression.Convert(target, owner), f), value), target, value).Compile();
     }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern nint recvfrom(int fd, byte[] buffer, nint length, int flags, byte[] address, ref int addressLength);
-    private const int MsgDontWait = 0x40;
-    private readonly byte[] fromAddress = new byte[16];
 
     private static Func<T, object?> Getter<T>(Type owner, string field)
     {
@@ -123,9 +118,12 @@ internal sealed class LoadMember : ILiteNetEventListener
     public LoadMember(int index, int port, string secret)
     {
         Index = index;
+        Address = LoadSocket.AddressOf(index);
         server = new IPEndPoint(IPAddress.Loopback, port);
-        // Native sockets: the library sends with a direct system call; receives come through ReceiveOne.
-        net = new RoomTransport(this)
+        outbound = new Outbound(this);
+        // Every datagram the library sends goes through the layer into the pump's socket; the
+        // library's own socket (it needs one to run) stays idle.
+        net = new LiteNetManager(this, outbound)
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
@@ -133,25 +131,25 @@ internal sealed class LoadMember : ILiteNetEventListener
             DisconnectTimeout = 15000,
             ReceivePollingTime = 0,
             PacketPoolSize = 64,
-            UseNativeSockets = true,
-            // Datagrams counted (one interlocked add each), so resends show beside the schedule.
-            EnableStatistics = true,
         };
         string id = "p" + index;
         connectData = new ConnectRequest("holdout", "1", "local", id,
             RealtimeToken.Create(secret, id, "holdout", DateTimeOffset.UtcNow, TimeSpan.FromHours(1)), "").Write(new PacketWriter()).ToArray();
     }
 
-    public Socket? Socket => net.Socket;
-    public long DatagramsSent => net.Statistics.PacketsSent;
-    public long DatagramsReceived => net.Statistics.PacketsReceived;
+    /// <summary>This member's loopback address (see <see cref="LoadSocket.AddressOf"/>).</summary>
+    public readonly uint Address;
+    public int ServerPort => server.Port;
+    /// <summary>The socket the member's datagrams go out on; set by its pump before <see cref="Connect"/>.</summary>
+    public LoadSocket? Socket { get; set; }
+    public long DatagramsSent, DatagramsReceived;
     public bool InRoom => State == Phase.InRoom;
 
-    /// <summary>Opens the socket (non-blocking: the pump reads only what its event queue reported) and sends the connection request.</summary>
+    /// <summary>Starts the transport and sends the connection request.</summary>
     public void Connect()
     {
-        if (!net.StartInManualMode(0)) throw new SocketException((int)SocketError.AddressNotAvailable);
-        net.Socket!.Blocking = false;
+        if (Socket is null) throw new InvalidOperationException("a member sends through its pump's socket: add it to a pump first");
+        if (!net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0)) throw new SocketException((int)SocketError.AddressNotAvailable);
         State = Phase.Connecting;
         peer = net.Connect(server, connectData);
         if (peer is null) Fail("cannot connect");
@@ -196,27 +194,40 @@ internal sealed class LoadMember : ILiteNetEventListener
         peer.Send(new TimeRequestMsg(now - born).Write(scratch ??= new PacketWriter()).Span, DeliveryMethod.Unreliable);
     }
 
-    /// <summary>Reads one datagram (the event queue said there is one) and lets the library handle it as from the server.</summary>
-    public void ReceiveOne()
+    /// <summary>Hands a datagram the server sent this member to the library, as from its peer.</summary>
+    public void Deliver(ReadOnlySpan<byte> datagram)
     {
-        if (net.Socket is not { } socket) return;
+        if (peer is null || datagram.Length > MaxDatagram) return;
+        DatagramsReceived++;
         var packet = PoolGetPacket(net, MaxDatagram);
-        var data = (byte[])RawDataOf(packet)!;
-        int addressLength = fromAddress.Length;
-        int got = (int)recvfrom((int)socket.Handle, data, MaxDatagram, MsgDontWait, fromAddress, ref addressLength);
-        // Only the server's datagrams (port and address as connected); nothing else reaches a member.
-        if (got <= 0 || peer is null || addressLength < 8 || (fromAddress[2] << 8 | fromAddress[3]) != server.Port
-            || fromAddress[4] != 127 || fromAddress[5] != 0 || fromAddress[6] != 0 || fromAddress[7] != 1)
-        {
-            PoolRecycle(net, packet);
-            return;
-        }
-        SetSize(packet, got);
+        datagram.CopyTo((byte[])RawDataOf(packet)!);
+        SetSize(packet, datagram.Length);
         HandleReceived(net, packet, peer);
         RecycleAckedStream();
     }
 
     private static readonly int MaxDatagram = NetConstants.MaxPacketSize;
+
+    /// <summary>
+    /// Takes every datagram the library sends for this member into the pump's socket, from the member's
+    /// address, and gives the library an address it has no socket for in its place, so it sends nothing itself.
+    /// </summary>
+    private sealed class Outbound(LoadMember member) : PacketLayerBase(0)
+    {
+        private static readonly IPEndPoint Nowhere = new(IPAddress.IPv6Loopback, 9);
+
+        public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length) { }
+
+        public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
+        {
+            if (member.Socket is { } socket && length > 0)
+            {
+                socket.Queue(data.AsSpan(offset, length), member.Address, member.server.Port);
+                member.DatagramsSent++;
+            }
+            endPoint = Nowhere;
+        }
+    }
 
     /// <summary>Runs the transport: acknowledgements, resends, pings, and the sends queued since the last update.</summary>
     public void Update(double now)
@@ -367,8 +378,9 @@ internal sealed class LoadMember : ILiteNetEventListener
 }
 
 /// <summary>
-/// Drives a thread's members: its own event queue on their sockets and a heap of the times they are due,
-/// so a turn of the loop costs what is readable or due, not what is open.
+/// Drives a thread's members over one socket (see <see cref="LoadSocket"/>) and a heap of the times they
+/// are due: a turn takes what is waiting in one call, hands each datagram to its member, runs the
+/// members that heard something or fell due, and sends what they queued in one call.
 /// </summary>
 internal sealed class LoadPump : IDisposable
 {
@@ -389,27 +401,51 @@ internal sealed class LoadPump : IDisposable
 
     /// <summary>Longest a member goes without a transport update (acknowledgements, resends, pings).</summary>
     private const double Housekeeping = 0.05;
+    /// <summary>Receive calls in one turn before the due members get their turn.</summary>
+    private const int ReceivesPerTurn = 4;
 
     private readonly LoadMember[] members;
-    private readonly bool[] registered;
+    private readonly LoadSocket socket = new();
+    // Member slot by member index minus the lowest index (-1: not this pump's).
+    private readonly int[] slotOf;
+    private readonly int lowest;
     private readonly int epoll;
-    private readonly EpollEvent[] events;
+    private readonly EpollEvent[] events = new EpollEvent[1];
     private readonly PriorityQueue<int, double> due;
+    // Members that heard something in this turn, each once.
+    private readonly int[] heard;
+    private readonly bool[] hasHeard;
+    private int heardCount;
     public readonly LatencyHistogram Latencies = new(), Lag = new(), Passes = new();
+
+    /// <summary>Datagrams from elsewhere than the server or to no member of this pump (dropped).</summary>
+    public long Strays { get; private set; }
 
     public LoadPump(LoadMember[] members)
     {
-        if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("the load generator waits on its sockets with epoll (Linux)");
+        if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("the load generator waits on its socket with epoll (Linux)");
         this.members = members;
-        registered = new bool[members.Length];
+        lowest = members.Length == 0 ? 0 : members.Min(m => m.Index);
+        slotOf = new int[members.Length == 0 ? 0 : members.Max(m => m.Index) - lowest + 1];
+        Array.Fill(slotOf, -1);
+        for (int i = 0; i < members.Length; i++)
+        {
+            slotOf[members[i].Index - lowest] = i;
+            members[i].Socket = socket;
+            members[i].Latencies = Latencies;
+            members[i].Lag = Lag;
+        }
+        heard = new int[members.Length];
+        hasHeard = new bool[members.Length];
         epoll = epoll_create1(0);
         if (epoll < 0) throw new SocketException(Marshal.GetLastPInvokeError());
-        events = new EpollEvent[Math.Clamp(members.Length, 1, 1024)];
+        var ev = new EpollEvent { Events = 1 /* EPOLLIN */ };
+        if (epoll_ctl(epoll, 1 /* EPOLL_CTL_ADD */, socket.Handle, ref ev) != 0) throw new SocketException(Marshal.GetLastPInvokeError());
         due = new PriorityQueue<int, double>(members.Length * 4);
-        foreach (var m in members) { m.Latencies = Latencies; m.Lag = Lag; }
     }
 
     public LoadMember[] Members => members;
+    public LoadSocket Socket => socket;
 
     /// <summary>Pumps until <paramref name="stop"/> (asked about once a millisecond) says so; with <paramref name="load"/>, members in rooms send their streams and calls.</summary>
     public void Run(Func<bool> stop, bool load)
@@ -418,16 +454,11 @@ internal sealed class LoadPump : IDisposable
         due.Clear();
         for (int i = 0; i < members.Length; i++)
         {
-            var m = members[i];
-            if (!registered[i] && m.Socket is { } s)
-            {
-                var ev = new EpollEvent { Events = 1 /* EPOLLIN */, Data = (ulong)i };
-                if (epoll_ctl(epoll, 1 /* EPOLL_CTL_ADD */, (int)s.Handle, ref ev) != 0) throw new SocketException(Marshal.GetLastPInvokeError());
-                registered[i] = true;
-                m.LastUpdate = now;
-            }
+            if (members[i].LastUpdate == 0) members[i].LastUpdate = now;
             Schedule(i, now, load);
         }
+        // Whatever a caller had the members send before this run.
+        socket.Flush();
         double nextStopCheck = 0;
         while (true)
         {
@@ -437,23 +468,22 @@ internal sealed class LoadPump : IDisposable
                 if (stop()) return;
                 nextStopCheck = now + 0.001;
             }
-            // Sleep until the next member is due, a millisecond at most (the stop check).
-            double wait = due.TryPeek(out _, out double first) ? Math.Clamp(first - now, 0, 0.001) : 0.001;
-            // Level-triggered: a socket with more than one datagram waiting is reported again.
-            int n = Wait(wait);
-            double start = BenchClock.Now();
-            bool busy = n > 0;
-            for (int k = 0; k < n; k++)
+            int got = socket.Receive();
+            if (got == 0)
             {
-                int i = (int)events[k].Data;
-                var m = members[i];
-                m.ReceiveOne();
-                double t = BenchClock.Now();
-                m.Act(t, load);
-                m.Update(t);
-                Reschedule(i, t, load);
+                // Sleep until the next member is due, a millisecond at most (the stop check), or a datagram comes.
+                double wait = due.TryPeek(out _, out double first) ? Math.Clamp(first - now, 0, 0.001) : 0.001;
+                if (wait > 0 && Wait(wait) > 0) got = socket.Receive();
             }
-            // What fell due by now; members rescheduled meanwhile wait for the next turn, after the sockets.
+            double start = BenchClock.Now();
+            bool busy = got > 0;
+            for (int r = 0; got > 0; r++)
+            {
+                for (int k = 0; k < got; k++) Take(k);
+                if (got < LoadSocket.Capacity || r + 1 == ReceivesPerTurn) break;
+                got = socket.Receive();
+            }
+            // What fell due by now; members rescheduled meanwhile wait for the next turn.
             double at = BenchClock.Now(), limit = at;
             while (due.TryPeek(out int i, out double when) && when <= limit)
             {
@@ -461,11 +491,44 @@ internal sealed class LoadPump : IDisposable
                 var m = members[i];
                 if (when != m.Wake) continue;
                 busy = true;
-                if (m.Act(at, load) || at - m.LastUpdate >= Housekeeping) m.Update(at);
+                bool sent = m.Act(at, load);
+                if (sent || hasHeard[i] || at - m.LastUpdate >= Housekeeping) m.Update(at);
+                hasHeard[i] = false;
                 Schedule(i, at, load);
                 at = BenchClock.Now();
             }
-            if (busy && BenchClock.Measuring(at)) Passes.Add(at - start);
+            // The members that heard something: their acknowledgements, and what is due for them.
+            for (int k = 0; k < heardCount; k++)
+            {
+                int i = heard[k];
+                if (!hasHeard[i]) continue;
+                hasHeard[i] = false;
+                var m = members[i];
+                m.Act(at, load);
+                m.Update(at);
+                Reschedule(i, at, load);
+            }
+            heardCount = 0;
+            socket.Flush();
+            if (busy && BenchClock.Measuring(at)) Passes.Add(BenchClock.Now() - start);
+        }
+    }
+
+    private void Take(int k)
+    {
+        uint to = socket.Destination(k);
+        int index = LoadSocket.IndexOf(to) - lowest;
+        int from = socket.SourcePort(k);
+        if (from < 0 || index < 0 || index >= slotOf.Length || slotOf[index] is var i && i < 0 || members[i].ServerPort != from)
+        {
+            Strays++;
+            return;
+        }
+        members[i].Deliver(socket.Datagram(k));
+        if (!hasHeard[i])
+        {
+            hasHeard[i] = true;
+            heard[heardCount++] = i;
         }
     }
 
@@ -502,5 +565,9 @@ internal sealed class LoadPump : IDisposable
         if (wake < m.Wake) { m.Wake = wake; due.Enqueue(i, wake); }
     }
 
-    public void Dispose() => close(epoll);
+    public void Dispose()
+    {
+        close(epoll);
+        socket.Dispose();
+    }
 }

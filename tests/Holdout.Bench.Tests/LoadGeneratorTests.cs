@@ -59,6 +59,33 @@ public sealed class LoadGeneratorTests
         }
     }
 
+    [Theory]
+    [InlineData(0, "127.1.1.1")]
+    [InlineData(249, "127.1.1.250")]
+    [InlineData(250, "127.1.2.1")]
+    [InlineData(62_499, "127.1.250.250")]
+    [InlineData(62_500, "127.2.1.1")]
+    [InlineData(25_000 + 7, "127.1.101.8")]
+    public void Member_addresses_are_loopback_addresses_of_their_own_that_map_back_to_the_member(int index, string address)
+    {
+        uint a = LoadSocket.AddressOf(index);
+        Assert.Equal(address, new System.Net.IPAddress(a).ToString());
+        Assert.Equal(index, LoadSocket.IndexOf(a));
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1")]
+    [InlineData("127.1.0.1")]
+    [InlineData("127.1.1.0")]
+    [InlineData("127.1.251.1")]
+    [InlineData("127.1.1.251")]
+    [InlineData("10.1.1.1")]
+    public void Addresses_no_member_has_map_to_none(string address)
+    {
+        uint a = BitConverter.ToUInt32(System.Net.IPAddress.Parse(address).GetAddressBytes());
+        Assert.Equal(-1, LoadSocket.IndexOf(a));
+    }
+
     private static void SendBacklog(LoadMember[] members, LoadPump pump, double deadline)
     {
         double now = BenchClock.Now();
