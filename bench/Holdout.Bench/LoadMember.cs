@@ -44,6 +44,7 @@ internal sealed class LoadMember : ILiteNetEventListener
     private readonly double born = BenchClock.Now();
     private LiteNetPeer? peer;
     private byte[] stream = [], call = [];
+    private ushort streamSequence;
     private int callTimeAt, callSeqAt;
     // The last call sequence number seen from each other member of the room (rooms of 4).
     private readonly int[] seqActor = new int[8], seqLast = new int[8];
@@ -165,7 +166,7 @@ internal sealed class LoadMember : ILiteNetEventListener
         SendReliable(new SpawnMsg(View, false, Avatar, Vector3.Zero, Quaternion.Identity), State);
         var w = new PacketWriter();
         var pose = new PacketWriter().Value(0.0).Value(new Vector3(Index, 0, 1)).Value(Quaternion.Identity).ToArray();
-        stream = StreamMsg.Write(w, View, pose).ToArray();
+        stream = StreamMsg.Write(w, View, 0, pose).ToArray();
         call = new CallMsg(View, CallTarget.AllBuffered, CallName, [0.0, 0]).Write(w).ToArray();
         // Header, view, target, name, value count, then each value's tag.
         callTimeAt = 2 + 4 + 1 + 2 + CallName.Length + 1 + 1;
@@ -252,8 +253,9 @@ internal sealed class LoadMember : ILiteNetEventListener
         if (now >= NextStream)
         {
             if (BenchClock.Measuring(now)) Lag?.Add(now - NextStream);
-            BinaryPrimitives.WriteDoubleLittleEndian(stream.AsSpan(2 + 4 + 1), BenchClock.Now());
-            peer!.Send(stream, DeliveryMethod.Sequenced);
+            BinaryPrimitives.WriteDoubleLittleEndian(stream.AsSpan(StreamMsg.ValuesOffset + 1), BenchClock.Now());
+            StreamMsg.Stamp(stream, ++streamSequence);
+            peer!.Send(stream, DeliveryMethod.Unreliable);
             NextStream += 0.1;
             sent = true;
         }

@@ -97,6 +97,8 @@ public sealed class TestClient : IRoomCallbacks, IRoomObjectEvents
     public List<RoomEntry> RoomUpdates { get; } = new();
     /// <summary>The bytes of every stream received, in arrival order.</summary>
     public List<byte[]> StreamData { get; } = new();
+    /// <summary>Each stream taken: who sent it, its view and first byte.</summary>
+    public List<(int Sender, int View, byte First)> Streams { get; } = new();
     public string? Disconnected;
 
     public TestClient(RoomClient client)
@@ -130,6 +132,7 @@ public sealed class TestClient : IRoomCallbacks, IRoomObjectEvents
     {
         Events.Add($"stream {viewId}");
         StreamData.Add(data.ToArray());
+        Streams.Add((senderActor, viewId, data.IsEmpty ? (byte)0 : data[0]));
     }
     void IRoomObjectEvents.OnLevel(string scene) => Events.Add("level " + scene);
     void IRoomObjectEvents.OnMemberLeaving(int actor) { }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Linq.Expressions;
 using System.Net;
 using System.Net.Sockets;
 using System.Reflection;
@@ -28,14 +27,6 @@ internal sealed partial class RoomTransport
     private static readonly Action<LiteNetPeer, float> updatePeer = Internal<Action<LiteNetPeer, float>>(typeof(LiteNetPeer), "Update", typeof(float));
     private static readonly FieldInfo lastAddressField = typeof(LiteNetManager).GetField("_sockAddrCacheV4", BindingFlags.Instance | BindingFlags.NonPublic)
         ?? throw new MissingFieldException($"the transport library no longer has LiteNetManager._sockAddrCacheV4; {nameof(RoomTransport)} must be redone for it");
-
-    // The library sends streams on a sequenced channel that keeps the last packet sent until the
-    // other side acknowledges it, then lets it go without returning it to the pool (nor when the next
-    // one replaces it): every stream message would cost a new packet. The loop returns the one it saw
-    // kept at a peer's previous flush once the channel no longer holds it.
-    private static readonly Func<LiteNetPeer, object?> keptStreamOf = KeptStreamGetter();
-    private static readonly Action<LiteNetManager, object> poolRecycle = PoolRecycler();
-    private object?[] keptStream = new object?[256];
 
     /// <summary>Longest a loop waits for a datagram before it looks at sends marked by other threads.</summary>
     private const int MaxWaitMicroseconds = 1000;
@@ -171,45 +162,6 @@ internal sealed partial class RoomTransport
         current = null;
     }
 
-    private void ReturnDroppedStream(LiteNetPeer peer)
-    {
-        int id = peer.Id;
-        if (id >= keptStream.Length) Array.Resize(ref keptStream, Math.Max(id + 1, keptStream.Length * 2));
-        var kept = keptStreamOf(peer);
-        var before = keptStream[id];
-        if (before is not null && !ReferenceEquals(before, kept)) poolRecycle(this, before);
-        keptStream[id] = kept;
-    }
-
-    /// <summary>The packet the peer's sequenced channel keeps, or null (also when it has no such channel).</summary>
-    private static Func<LiteNetPeer, object?> KeptStreamGetter()
-    {
-        var flags = BindingFlags.Instance | BindingFlags.NonPublic;
-        var channelField = typeof(LiteNetPeer).GetField("_sequencedChannel", flags);
-        var channelType = typeof(LiteNetPeer).Assembly.GetType("LiteNetLib.SequencedChannel");
-        var lastField = channelType?.GetField("_lastPacket", flags);
-        if (channelField is null || lastField is null)
-            throw new MissingFieldException($"the transport library no longer has SequencedChannel._lastPacket; {nameof(RoomTransport)} must be redone for it");
-        var peer = Expression.Parameter(typeof(LiteNetPeer));
-        var channel = Expression.Variable(channelField.FieldType);
-        var body = Expression.Block([channel],
-            Expression.Assign(channel, Expression.Field(peer, channelField)),
-            Expression.Condition(Expression.Equal(channel, Expression.Constant(null, channelField.FieldType)),
-                Expression.Constant(null, typeof(object)),
-                Expression.Convert(Expression.Field(Expression.Convert(channel, channelType!), lastField), typeof(object))));
-        return Expression.Lambda<Func<LiteNetPeer, object?>>(body, peer).Compile();
-    }
-
-    private static Action<LiteNetManager, object> PoolRecycler()
-    {
-        var packetType = typeof(LiteNetManager).Assembly.GetType("LiteNetLib.NetPacket");
-        var method = packetType is null ? null : typeof(LiteNetManager).GetMethod("PoolRecycle", BindingFlags.Instance | BindingFlags.NonPublic, [packetType]);
-        if (method is null) throw new MissingMethodException($"the transport library no longer has LiteNetManager.PoolRecycle(NetPacket); {nameof(RoomTransport)} must be redone for it");
-        var manager = Expression.Parameter(typeof(LiteNetManager));
-        var packet = Expression.Parameter(typeof(object));
-        return Expression.Lambda<Action<LiteNetManager, object>>(Expression.Call(manager, method, Expression.Convert(packet, packetType!)), manager, packet).Compile();
-    }
-
     private void TakeForeign()
     {
         List<LiteNetPeer> taken;
@@ -232,7 +184,6 @@ internal sealed partial class RoomTransport
             var p = marked[i]!;
             marked[i] = null;
             updatePeer(p, 0f);
-            ReturnDroppedStream(p);
         }
         markedCount = 0;
         if (++turn == int.MaxValue)

@@ -19,8 +19,8 @@ internal sealed partial class RoomTransport(ILiteNetEventListener listener, Send
     /// <summary>The IPv4 socket once started, else null.</summary>
     public Socket? Socket => _udpSocketv4;
 
-    /// <summary>The deliveries this protocol sends with a channel (unreliable sends need none).</summary>
-    public static readonly DeliveryMethod[] ChanneledDeliveries = [DeliveryMethod.ReliableOrdered, DeliveryMethod.Sequenced];
+    /// <summary>The deliveries this protocol sends with a channel (unreliable sends, streams among them, need none).</summary>
+    public static readonly DeliveryMethod[] ChanneledDeliveries = [DeliveryMethod.ReliableOrdered];
 
     // The library makes a peer's channel on its first use, unsynchronised: a first send on one thread
     // racing the first receive on the transport's thread makes two, keeps one, and what went into the

@@ -67,7 +67,7 @@ public sealed partial class RoomServer
         // threads of the other listeners are not held up by its sends.
         if (pendingStream is { } stream && stream.Recipients.Count > 0)
         {
-            foreach (var p in stream.Recipients) { p.Send(stream.Writer.Span, DeliveryMethod.Sequenced); Wake(p); }
+            foreach (var p in stream.Recipients) { p.Send(stream.Writer.Span, DeliveryMethod.Unreliable); Wake(p); }
             Interlocked.Add(ref messagesOut, stream.Recipients.Count);
             stream.Recipients.Clear();
         }
@@ -111,20 +111,24 @@ public sealed partial class RoomServer
         {
             if (m.Room != room) return false;
             int view;
+            ushort sequence;
             try
             {
                 var r = new PacketReader(data, options.MaxStringBytes);
                 r.Header();
-                view = StreamMsg.ReadView(ref r);
+                (view, sequence) = StreamMsg.Read(ref r);
             }
             catch (ProtocolException) { return false; }
             if (StreamOwner(room, view) is not int owner) return true; // created later or just destroyed: nothing to relay
             if (owner != m.Actor) return false;
+            if (!m.Streams.Accept(view, sequence)) return true; // overtaken by a newer one
             StreamRelayMsg.Relay(pending.Writer, m.Actor, data);
             foreach (var x in room.Members)
                 if (x != m) pending.Recipients.Add(x.Peer);
         }
-        foreach (var p in pending.Recipients) { p.Send(pending.Writer.Span, DeliveryMethod.Sequenced); Wake(p); }
+        // Unacknowledged: a reliable channel would have each relay acknowledged and the last one sent
+        // again, more than doubling a stream's datagrams for nothing the next one does not bring.
+        foreach (var p in pending.Recipients) { p.Send(pending.Writer.Span, DeliveryMethod.Unreliable); Wake(p); }
         Interlocked.Add(ref messagesOut, pending.Recipients.Count);
         pending.Recipients.Clear();
         return true;
@@ -255,11 +259,12 @@ public sealed partial class RoomServer
             }
             case MessageKind.Stream:
             {
-                int view = StreamMsg.ReadView(ref r);
+                var (view, sequence) = StreamMsg.Read(ref r);
                 var room = RequireRoom(m, kind);
                 if (room is null) return;
                 if (StreamOwner(room, view) is not int owner) return; // created later or just destroyed: nothing to relay
                 if (owner != m.Actor) { Violation(m, $"streamed view {view}, which it does not own"); return; }
+                if (!m.Streams.Accept(view, sequence)) return;
                 // Sent after the lock is released (see OnNetworkReceive): a stream that overtakes a
                 // reliable message is harmless, as the client drops streams outside a room and for
                 // objects it does not know.
