@@ -31,7 +31,7 @@ internal sealed class LoadMember : ILiteNetEventListener
     public Phase State { get; private set; }
     public string? FailReason { get; private set; }
     public int Actor, View, CallsSent;
-    public long Received, Gaps;
+    public long Received, Gaps, StaleStreams;
     public double NextStream, NextCall, NextTimeSync, LastUpdate;
     /// <summary>When the pump next has to look at this member; the pump's heap entry for it carries the same time.</summary>
     public double Wake;
@@ -45,27 +45,25 @@ internal sealed class LoadMember : ILiteNetEventListener
     private LiteNetPeer? peer;
     private byte[] stream = [], call = [];
     private ushort streamSequence;
+    private StreamOrder streamsIn;
     private int callTimeAt, callSeqAt;
     // The last call sequence number seen from each other member of the room (rooms of 4).
     private readonly int[] seqActor = new int[8], seqLast = new int[8];
     // One writer per thread: members of a thread encode their rare messages in turn.
     [ThreadStatic] private static PacketWriter? scratch;
 
-    // The library sends streams on its reliable sequenced channel: the last packet is kept to be sent
-    // again until the other side acknowledges it, and then dropped, not returned to the packet pool
-    // (nor when the next one replaces it), so every stream sent cost a new packet. The member hands
-    // the dropped one back itself.
-    private static readonly Func<LiteNetPeer, object?> SequencedChannelOf = Getter<LiteNetPeer>(typeof(LiteNetPeer), "_sequencedChannel");
-    private static readonly Func<object, object?> LastPacketOf =
-        Getter<object>(typeof(LiteNetPeer).Assembly.GetType("LiteNetLib.SequencedChannel", throwOnError: true)!, "_lastPacket");
-    private static readonly Action<LiteNetManager, object> PoolRecycle = Recycler();
-
     // What arrives is read by the pump from its one socket and handed to the library as from the
     // member's peer, in one of the library's pooled packets (no address lookup per datagram).
     private static readonly Type PacketType = typeof(LiteNetPeer).Assembly.GetType("LiteNetLib.NetPacket", throwOnError: true)!;
     private static readonly Func<LiteNetManager, int, object> PoolGetPacket = Call<Func<LiteNetManager, int, object>>("PoolGetPacket", [typeof(int)]);
     private static readonly Action<LiteNetManager, object, IPEndPoint> HandleReceived = Call<Action<LiteNetManager, object, IPEndPoint>>("HandleMessageReceived", [PacketType, typeof(IPEndPoint)]);
+    private static readonly Action<LiteNetManager, object> PoolRecycle = Call<Action<LiteNetManager, object>>("PoolRecycle", [PacketType]);
     private static readonly Func<object, object?> RawDataOf = Getter<object>(PacketType, "RawData");
+
+    // The library's pool makes a packet the size first asked for and a larger array when a packet
+    // comes back for more: filled with packets of this size at the start, a member's pool serves every
+    // small message either way without growing one.
+    private const int PooledPacketBytes = 256, PooledPackets = 24;
     private static readonly Action<object, int> SetSize = Setter(PacketType, "Size");
 
     /// <summary>A compiled call of a manager's non-public method; arguments typed object are converted to the method's own types.</summary>
@@ -94,26 +92,6 @@ internal sealed class LoadMember : ILiteNetEventListener
             ?? throw new MissingFieldException(owner.FullName, field);
         var target = Expression.Parameter(typeof(T));
         return Expression.Lambda<Func<T, object?>>(Expression.Convert(Expression.Field(Expression.Convert(target, owner), f), typeof(object)), target).Compile();
-    }
-
-    private static Action<LiteNetManager, object> Recycler()
-    {
-        var packetType = typeof(LiteNetPeer).Assembly.GetType("LiteNetLib.NetPacket", throwOnError: true)!;
-        var method = typeof(LiteNetManager).GetMethod("PoolRecycle", BindingFlags.Instance | BindingFlags.NonPublic, [packetType])
-            ?? throw new MissingMethodException(nameof(LiteNetManager), "PoolRecycle");
-        var manager = Expression.Parameter(typeof(LiteNetManager));
-        var packet = Expression.Parameter(typeof(object));
-        return Expression.Lambda<Action<LiteNetManager, object>>(Expression.Call(manager, method, Expression.Convert(packet, packetType)), manager, packet).Compile();
-    }
-
-    private object? heldStream;
-
-    private void RecycleAckedStream()
-    {
-        if (peer is null || SequencedChannelOf(peer) is not { } channel) return;
-        var last = LastPacketOf(channel);
-        if (heldStream is not null && !ReferenceEquals(heldStream, last)) PoolRecycle(net, heldStream);
-        heldStream = last;
     }
 
     public LoadMember(int index, int port, string secret)
@@ -151,6 +129,9 @@ internal sealed class LoadMember : ILiteNetEventListener
     {
         if (Socket is null) throw new InvalidOperationException("a member sends through its pump's socket: add it to a pump first");
         if (!net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0)) throw new SocketException((int)SocketError.AddressNotAvailable);
+        var packets = new object[PooledPackets];
+        for (int i = 0; i < packets.Length; i++) packets[i] = PoolGetPacket(net, PooledPacketBytes);
+        foreach (var p in packets) PoolRecycle(net, p);
         State = Phase.Connecting;
         peer = net.Connect(server, connectData);
         if (peer is null) Fail("cannot connect");
@@ -192,6 +173,7 @@ internal sealed class LoadMember : ILiteNetEventListener
     private void SendTimeRequest(double now)
     {
         if (peer is null) return;
+        NextTimeSync = now + 1;
         peer.Send(new TimeRequestMsg(now - born).Write(scratch ??= new PacketWriter()).Span, DeliveryMethod.Unreliable);
     }
 
@@ -200,11 +182,10 @@ internal sealed class LoadMember : ILiteNetEventListener
     {
         if (peer is null || datagram.Length > MaxDatagram) return;
         DatagramsReceived++;
-        var packet = PoolGetPacket(net, MaxDatagram);
+        var packet = PoolGetPacket(net, datagram.Length);
         datagram.CopyTo((byte[])RawDataOf(packet)!);
         SetSize(packet, datagram.Length);
         HandleReceived(net, packet, peer);
-        RecycleAckedStream();
     }
 
     private static readonly int MaxDatagram = NetConstants.MaxPacketSize;
@@ -235,44 +216,54 @@ internal sealed class LoadMember : ILiteNetEventListener
     {
         net.ManualUpdate((float)((now - LastUpdate) * 1000));
         LastUpdate = now;
-        RecycleAckedStream();
     }
 
     /// <summary>Queues what is due at <paramref name="now"/>; true when it queued anything (an update sends it).</summary>
     public bool Act(double now, bool load)
     {
         bool sent = false;
-        if (State is Phase.Connected or Phase.Joining or Phase.InRoom && now >= NextTimeSync)
+        bool streaming = load && State == Phase.InRoom;
+        // As the room client: one time request a second; while streaming it rides a stream tick (below).
+        if (State is Phase.Connected or Phase.Joining or Phase.InRoom && now >= NextTimeSync + (streaming ? StreamPeriod : 0))
         {
-            // As the room client: one time request a second.
-            NextTimeSync = now + 1;
             SendTimeRequest(now);
             sent = true;
         }
-        if (!load || State != Phase.InRoom) return sent;
+        if (!streaming) return sent;
         if (now >= NextStream)
         {
             if (BenchClock.Measuring(now)) Lag?.Add(now - NextStream);
             BinaryPrimitives.WriteDoubleLittleEndian(stream.AsSpan(StreamMsg.ValuesOffset + 1), BenchClock.Now());
             StreamMsg.Stamp(stream, ++streamSequence);
             peer!.Send(stream, DeliveryMethod.Unreliable);
-            NextStream += 0.1;
+            // What else falls due on this tick goes out in the same update, so in the same datagram, as
+            // what a client's frame sends does: a call on its tick, the time request within a period.
+            if (Math.Abs(NextCall - NextStream) < 0.001) SendCall();
+            if (NextTimeSync - NextStream < StreamPeriod) SendTimeRequest(now);
+            NextStream += StreamPeriod;
             sent = true;
         }
         if (now >= NextCall)
         {
-            StampCall(BenchClock.Now(), ++CallsSent);
-            peer!.Send(call, DeliveryMethod.ReliableOrdered);
-            NextCall += 0.5;
+            SendCall();
             sent = true;
         }
         return sent;
     }
 
+    public const double StreamPeriod = 0.1, CallPeriod = 0.5;
+
+    private void SendCall()
+    {
+        StampCall(BenchClock.Now(), ++CallsSent);
+        peer!.Send(call, DeliveryMethod.ReliableOrdered);
+        NextCall += CallPeriod;
+    }
+
     /// <summary>The next time <see cref="Act"/> has something to send.</summary>
     public double NextDue(bool load) =>
         State is Phase.Connected or Phase.Joining or Phase.InRoom
-            ? load && State == Phase.InRoom ? Math.Min(NextTimeSync, Math.Min(NextStream, NextCall)) : NextTimeSync
+            ? load && State == Phase.InRoom ? Math.Min(NextTimeSync + StreamPeriod, Math.Min(NextStream, NextCall)) : NextTimeSync
             : double.MaxValue;
 
     public void Disconnect() { if (peer is not null) net.DisconnectPeer(peer); }
@@ -315,7 +306,9 @@ internal sealed class LoadMember : ILiteNetEventListener
         {
             case MessageKind.StreamRelay:
             {
-                StreamRelayMsg.Read(ref r);
+                var (sender, view, sequence) = StreamRelayMsg.Read(ref r);
+                // As the room client: one that arrives after a newer one of the same sender and view is stale.
+                if (!streamsIn.Accept(StreamOrder.Key(sender, view), sequence)) { StaleStreams++; return; }
                 var values = r.Rest;
                 if (Latencies is null || values.Length < 9 || values[0] != (byte)ValueTag.Double) return;
                 double now = BenchClock.Now();
@@ -394,6 +387,10 @@ internal sealed class LoadPump : IDisposable
     [DllImport("libc", SetLastError = true)] private static extern int epoll_wait(int epfd, [Out] EpollEvent[] events, int maxevents, int timeout);
     [DllImport("libc", SetLastError = true)] private static extern int epoll_pwait2(int epfd, [Out] EpollEvent[] events, int maxevents, ref Timespec timeout, nint sigmask);
     [DllImport("libc")] private static extern int close(int fd);
+    [DllImport("libc")] private static extern int gettid();
+
+    /// <summary>The system's id of the thread that last ran this pump (0 before it ran).</summary>
+    public int ThreadId { get; private set; }
 
     [StructLayout(LayoutKind.Sequential)]
     private struct Timespec { public long Seconds; public long Nanoseconds; }
@@ -405,6 +402,8 @@ internal sealed class LoadPump : IDisposable
     private const double Housekeeping = 0.05;
     /// <summary>Receive calls in one turn before the due members get their turn.</summary>
     private const int ReceivesPerTurn = 4;
+    // The transport's packet kinds (the low bits of a datagram's first byte) that need no update after them.
+    private const int Unreliable = 0, Ping = 4, Pong = 5;
 
     private readonly LoadMember[] members;
     private readonly LoadSocket socket = new();
@@ -414,7 +413,7 @@ internal sealed class LoadPump : IDisposable
     private readonly int epoll;
     private readonly EpollEvent[] events = new EpollEvent[1];
     private readonly PriorityQueue<int, double> due;
-    // Members that heard something in this turn, each once.
+    // Members that heard something in this turn that their transport answers in an update (acknowledgements), each once.
     private readonly int[] heard;
     private readonly bool[] hasHeard;
     private int heardCount;
@@ -452,6 +451,7 @@ internal sealed class LoadPump : IDisposable
     /// <summary>Pumps until <paramref name="stop"/> (asked about once a millisecond) says so; with <paramref name="load"/>, members in rooms send their streams and calls.</summary>
     public void Run(Func<bool> stop, bool load)
     {
+        ThreadId = gettid();
         double now = BenchClock.Now();
         due.Clear();
         for (int i = 0; i < members.Length; i++)
@@ -526,7 +526,10 @@ internal sealed class LoadPump : IDisposable
             Strays++;
             return;
         }
-        members[i].Deliver(socket.Datagram(k));
+        var datagram = socket.Datagram(k);
+        members[i].Deliver(datagram);
+        // An unreliable message, a ping (answered at once) or a pong leaves nothing for an update to send.
+        if (datagram.Length > 0 && (datagram[0] & 0x1F) is Unreliable or Ping or Pong) return;
         if (!hasHeard[i])
         {
             hasHeard[i] = true;

@@ -20,7 +20,7 @@ internal sealed unsafe class LoadSocket : IDisposable
     private const int SlotBytes = 1536; // above the transport's largest datagram
     private const int AddressBytes = 16; // sockaddr_in
     private const int ControlBytes = 32; // CMSG_SPACE(sizeof(struct in_pktinfo))
-    private const int IPPROTO_IP = 0, IP_PKTINFO = 8, SOL_SOCKET = 1, SO_SNDBUFFORCE = 32, SO_RCVBUFFORCE = 33;
+    private const int IPPROTO_IP = 0, IP_PKTINFO = 8, IP_MTU_DISCOVER = 10, IP_PMTUDISC_DO = 2, SOL_SOCKET = 1, SO_SNDBUFFORCE = 32, SO_RCVBUFFORCE = 33;
     private const int MSG_DONTWAIT = 0x40, EINTR = 4, EAGAIN = 11;
 
     private readonly Socket socket;
@@ -43,6 +43,9 @@ internal sealed unsafe class LoadSocket : IDisposable
         fd = (int)socket.Handle;
         int on = 1;
         if (setsockopt(fd, IPPROTO_IP, IP_PKTINFO, &on, sizeof(int)) != 0) throw new SocketException(Marshal.GetLastPInvokeError());
+        // Never fragmented, as the transport's own sockets (and a datagram so marked skips the kernel's choice of a fragment id).
+        int probe = IP_PMTUDISC_DO;
+        if (setsockopt(fd, IPPROTO_IP, IP_MTU_DISCOVER, &probe, sizeof(int)) != 0) throw new SocketException(Marshal.GetLastPInvokeError());
         // A pump's members receive tens of thousands of datagrams a second on this one socket.
         if (setsockopt(fd, SOL_SOCKET, SO_RCVBUFFORCE, &bufferBytes, sizeof(int)) != 0) socket.ReceiveBufferSize = bufferBytes;
         if (setsockopt(fd, SOL_SOCKET, SO_SNDBUFFORCE, &bufferBytes, sizeof(int)) != 0) socket.SendBufferSize = bufferBytes;

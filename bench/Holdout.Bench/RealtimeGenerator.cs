@@ -172,7 +172,7 @@ internal sealed class Epoll : IDisposable
 /// <summary>What one generator process measured.</summary>
 internal sealed record GeneratorResult(
     int Members, int InRoom, string Latencies, string Lag, string Passes, long CallsSent, long Expected, long Received, long Gaps,
-    int Collections, double PauseMs, double AllocatedMBps, long SocketDrops, double CpuCores, double KernelCores, double CpuWait, double DatagramsOut, double DatagramsIn);
+    int Collections, double PauseMs, double AllocatedMBps, long SocketDrops, double CpuCores, double KernelCores, double CpuWait, double DatagramsOut, double DatagramsIn, long StaleStreams, long Strays);
 
 /// <summary>Pumps members on worker threads; the load generator's inner loop.</summary>
 internal static class Pumping
@@ -286,7 +286,12 @@ internal static class GeneratorChild
         double start = double.Parse(t[1], CultureInfo.InvariantCulture), warm = double.Parse(t[2], CultureInfo.InvariantCulture), end = double.Parse(t[3], CultureInfo.InvariantCulture);
 
         var rnd = new Random(first + 1);
-        foreach (var m in members) { m.NextStream = start + rnd.NextDouble() * 0.1; m.NextCall = start + rnd.NextDouble() * 0.5; }
+        // Streams at random phases; each member's calls on one of its stream ticks (see LoadMember.Act).
+        foreach (var m in members)
+        {
+            m.NextStream = start + rnd.NextDouble() * LoadMember.StreamPeriod;
+            m.NextCall = m.NextStream + rnd.Next(5) * LoadMember.StreamPeriod;
+        }
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -298,18 +303,18 @@ internal static class GeneratorChild
         // The window's figures are taken on its edges by a thread of their own, so the pumps never wait for them.
         var edges = new Thread(() =>
         {
-            while (BenchClock.Now() < warm) Thread.Sleep(1);
+            SleepUntil(warm);
             sampler?.Begin();
             gc0 = GC.CollectionCount(0); pause0 = GC.GetTotalPauseDuration().TotalMilliseconds; alloc0 = GC.GetTotalAllocatedBytes(precise: true);
             cpu0 = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
             sys0 = Process.GetCurrentProcess().PrivilegedProcessorTime.TotalSeconds;
-            wait0 = RunQueueSeconds();
+            wait0 = RunQueueSeconds(pumps);
             out0 = members.Sum(m => m.DatagramsSent); in0 = members.Sum(m => m.DatagramsReceived);
-            while (BenchClock.Now() < end) Thread.Sleep(1);
+            SleepUntil(end);
             gc1 = GC.CollectionCount(0); pause1 = GC.GetTotalPauseDuration().TotalMilliseconds; alloc1 = GC.GetTotalAllocatedBytes(precise: true);
             cpu1 = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
             sys1 = Process.GetCurrentProcess().PrivilegedProcessorTime.TotalSeconds;
-            wait1 = RunQueueSeconds();
+            wait1 = RunQueueSeconds(pumps);
             out1 = members.Sum(m => m.DatagramsSent); in1 = members.Sum(m => m.DatagramsReceived);
         });
         edges.Start();
@@ -329,7 +334,8 @@ internal static class GeneratorChild
             .Sum(g => g.Sum(m => g.Where(o => o != m).Sum(o => (long)o.CallsSent)));
         var result = new GeneratorResult(count, members.Count(m => m.InRoom), latencies.Serialize(), lag.Serialize(), passes.Serialize(),
             members.Sum(m => (long)m.CallsSent), expected, members.Sum(m => m.Received), members.Sum(m => m.Gaps),
-            gc1 - gc0, pause1 - pause0, (alloc1 - alloc0) / (end - warm) / 1048576, drops, (cpu1 - cpu0) / (end - warm), (sys1 - sys0) / (end - warm), (wait1 - wait0) / (end - warm), (out1 - out0) / (end - warm), (in1 - in0) / (end - warm));
+            gc1 - gc0, pause1 - pause0, (alloc1 - alloc0) / (end - warm) / 1048576, drops, (cpu1 - cpu0) / (end - warm), (sys1 - sys0) / (end - warm), (wait1 - wait0) / (end - warm), (out1 - out0) / (end - warm), (in1 - in0) / (end - warm),
+            members.Sum(m => m.StaleStreams), pumps.Sum(p => p.Strays));
         Console.WriteLine("result " + JsonSerializer.Serialize(result));
 
         Console.ReadLine();
@@ -350,15 +356,23 @@ internal static class GeneratorChild
         foreach (var w in workers) w.Join();
     }
 
-    /// <summary>Seconds this process's threads have waited, ready to run, for a CPU (Linux scheduler statistics), or 0.</summary>
-    private static double RunQueueSeconds()
+    /// <summary>Sleeps to within a millisecond of <paramref name="time"/> in few wake-ups (each would make a pump wait for its core).</summary>
+    private static void SleepUntil(double time)
+    {
+        double left;
+        while ((left = time - BenchClock.Now()) > 0) Thread.Sleep(Math.Max(1, (int)(left * 1000 * 0.9)));
+    }
+
+    /// <summary>Seconds the pumps' threads have waited, ready to run, for a CPU (Linux scheduler statistics), or 0.</summary>
+    private static double RunQueueSeconds(LoadPump[] pumps)
     {
         double total = 0;
         try
         {
-            foreach (var dir in Directory.GetDirectories("/proc/self/task"))
+            foreach (var p in pumps)
             {
-                var f = File.ReadAllText(Path.Combine(dir, "schedstat")).Split(' ');
+                if (p.ThreadId == 0) continue;
+                var f = File.ReadAllText($"/proc/self/task/{p.ThreadId}/schedstat").Split(' ');
                 if (f.Length > 1) total += long.Parse(f[1], CultureInfo.InvariantCulture) / 1e9;
             }
         }

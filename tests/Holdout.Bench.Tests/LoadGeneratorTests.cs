@@ -90,12 +90,14 @@ public sealed class LoadGeneratorTests
     {
         double now = BenchClock.Now();
         var expected = members.Select(m => m.Received + 3 * Backlog).ToArray();
+        // Every call and every stream of the backlog from the other three (streams travel unacknowledged: on loopback none is lost).
+        long latencies = pump.Latencies.Count + members.Length * 3 * 2 * Backlog;
         foreach (var m in members)
         {
             m.NextStream = now - Backlog * 0.1 + 0.01;
             m.NextCall = now - Backlog * 0.5 + 0.01;
         }
-        pump.Run(() => members.All(m => m.Received >= expected[Array.IndexOf(members, m)]) || BenchClock.Now() > deadline, load: true);
+        pump.Run(() => members.All(m => m.Received >= expected[Array.IndexOf(members, m)]) && pump.Latencies.Count >= latencies || BenchClock.Now() > deadline, load: true);
     }
 }
 
