@@ -398,8 +398,12 @@ internal sealed class LoadPump : IDisposable
     // Waits to the microsecond where the system has it (Linux 5.11), else to the millisecond.
     private static bool fineWait = true;
 
-    /// <summary>Longest a member goes without a transport update (acknowledgements, resends, pings).</summary>
-    private const double Housekeeping = 0.05;
+    /// <summary>
+    /// Longest a member goes without a transport update (resends, pings, time-outs): the stream period, so a
+    /// streaming member is not woken between its ticks for it (it is updated on each, and after anything it
+    /// hears that its transport answers, which is when a resend of its own becomes due most of the time).
+    /// </summary>
+    private const double Housekeeping = LoadMember.StreamPeriod;
     /// <summary>Receive calls in one turn before the due members get their turn.</summary>
     private const int ReceivesPerTurn = 4;
     // The transport's packet kinds (the low bits of a datagram's first byte) that need no update after them.
