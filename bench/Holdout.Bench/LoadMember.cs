@@ -33,8 +33,6 @@ internal sealed class LoadMember : ILiteNetEventListener
     public int Actor, View, CallsSent;
     public long Received, Gaps, StaleStreams;
     public double NextStream, NextCall, NextTimeSync, LastUpdate;
-    /// <summary>When the pump next has to look at this member; the pump's heap entry for it carries the same time.</summary>
-    public double Wake;
     public LatencyHistogram? Latencies, Lag;
 
     private readonly LiteNetManager net;
@@ -116,6 +114,9 @@ internal sealed class LoadMember : ILiteNetEventListener
             RealtimeToken.Create(secret, id, "holdout", DateTimeOffset.UtcNow, TimeSpan.FromHours(1)), "").Write(new PacketWriter()).ToArray();
     }
 
+    private static readonly object ParkingGate = new();
+    private static int parkingPort;
+
     /// <summary>This member's loopback address (see <see cref="LoadSocket.AddressOf"/>).</summary>
     public readonly uint Address;
     public int ServerPort => server.Port;
@@ -128,7 +129,14 @@ internal sealed class LoadMember : ILiteNetEventListener
     public void Connect()
     {
         if (Socket is null) throw new InvalidOperationException("a member sends through its pump's socket: add it to a pump first");
-        if (!net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0)) throw new SocketException((int)SocketError.AddressNotAvailable);
+        // The library runs only with a socket of its own; nothing is ever sent to it, so the members of
+        // a process share one port for theirs rather than take an ephemeral port each.
+        lock (ParkingGate)
+        {
+            net.ReuseAddress = true;
+            if (!net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, parkingPort)) throw new SocketException((int)SocketError.AddressNotAvailable);
+            if (parkingPort == 0) parkingPort = net.LocalPort;
+        }
         var packets = new object[PooledPackets];
         for (int i = 0; i < packets.Length; i++) packets[i] = PoolGetPacket(net, PooledPacketBytes);
         foreach (var p in packets) PoolRecycle(net, p);
@@ -413,10 +421,12 @@ internal sealed class LoadPump : IDisposable
     private readonly LoadSocket socket = new();
     // Member slot by member index minus the lowest index (-1: not this pump's).
     private readonly int[] slotOf;
+    // The server port each member speaks to, by slot (read for every datagram; kept apart from the members).
+    private readonly int[] serverPorts;
     private readonly int lowest;
     private readonly int epoll;
     private readonly EpollEvent[] events = new EpollEvent[1];
-    private readonly PriorityQueue<int, double> due;
+    private readonly DueHeap due;
     // Members that heard something in this turn that their transport answers in an update (acknowledgements), each once.
     private readonly int[] heard;
     private readonly bool[] hasHeard;
@@ -431,11 +441,13 @@ internal sealed class LoadPump : IDisposable
         if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("the load generator waits on its socket with epoll (Linux)");
         this.members = members;
         lowest = members.Length == 0 ? 0 : members.Min(m => m.Index);
+        serverPorts = new int[members.Length];
         slotOf = new int[members.Length == 0 ? 0 : members.Max(m => m.Index) - lowest + 1];
         Array.Fill(slotOf, -1);
         for (int i = 0; i < members.Length; i++)
         {
             slotOf[members[i].Index - lowest] = i;
+            serverPorts[i] = members[i].ServerPort;
             members[i].Socket = socket;
             members[i].Latencies = Latencies;
             members[i].Lag = Lag;
@@ -446,7 +458,7 @@ internal sealed class LoadPump : IDisposable
         if (epoll < 0) throw new SocketException(Marshal.GetLastPInvokeError());
         var ev = new EpollEvent { Events = 1 /* EPOLLIN */ };
         if (epoll_ctl(epoll, 1 /* EPOLL_CTL_ADD */, socket.Handle, ref ev) != 0) throw new SocketException(Marshal.GetLastPInvokeError());
-        due = new PriorityQueue<int, double>(members.Length * 4);
+        due = new DueHeap(members.Length);
     }
 
     public LoadMember[] Members => members;
@@ -457,7 +469,6 @@ internal sealed class LoadPump : IDisposable
     {
         ThreadId = gettid();
         double now = BenchClock.Now();
-        due.Clear();
         for (int i = 0; i < members.Length; i++)
         {
             if (members[i].LastUpdate == 0) members[i].LastUpdate = now;
@@ -474,50 +485,54 @@ internal sealed class LoadPump : IDisposable
                 if (stop()) return;
                 nextStopCheck = now + 0.001;
             }
-            int got = socket.Receive();
-            if (got == 0)
-            {
-                // Sleep until the next member is due, a millisecond at most (the stop check), or a datagram comes.
-                double wait = due.TryPeek(out _, out double first) ? Math.Clamp(first - now, 0, 0.001) : 0.001;
-                if (wait > 0 && Wait(wait) > 0) got = socket.Receive();
-            }
-            double start = BenchClock.Now();
-            bool busy = got > 0;
-            for (int r = 0; got > 0; r++)
-            {
-                for (int k = 0; k < got; k++) Take(k);
-                if (got < LoadSocket.Capacity || r + 1 == ReceivesPerTurn) break;
-                got = socket.Receive();
-            }
-            // What fell due by now; members rescheduled meanwhile wait for the next turn.
-            double at = BenchClock.Now(), limit = at;
-            while (due.TryPeek(out int i, out double when) && when <= limit)
-            {
-                due.Dequeue();
-                var m = members[i];
-                if (when != m.Wake) continue;
-                busy = true;
-                bool sent = m.Act(at, load);
-                if (sent || hasHeard[i] || at - m.LastUpdate >= Housekeeping) m.Update(at);
-                hasHeard[i] = false;
-                Schedule(i, at, load);
-                at = BenchClock.Now();
-            }
-            // The members that heard something: their acknowledgements, and what is due for them.
-            for (int k = 0; k < heardCount; k++)
-            {
-                int i = heard[k];
-                if (!hasHeard[i]) continue;
-                hasHeard[i] = false;
-                var m = members[i];
-                m.Act(at, load);
-                m.Update(at);
-                Reschedule(i, at, load);
-            }
-            heardCount = 0;
-            socket.Flush();
-            if (busy && BenchClock.Measuring(at)) Passes.Add(BenchClock.Now() - start);
+            Turn(now, load);
         }
+    }
+
+    /// <summary>One turn: what is waiting (or, when nothing is, a wait for it or for the next due member), then what fell due, then the sends.</summary>
+    private void Turn(double now, bool load)
+    {
+        int got = socket.Receive();
+        if (got == 0)
+        {
+            // Sleep until the next member is due, a millisecond at most (the stop check), or a datagram comes.
+            double wait = due.Count > 0 ? Math.Clamp(due.First.Time - now, 0, 0.001) : 0.001;
+            if (wait > 0 && Wait(wait) > 0) got = socket.Receive();
+        }
+        double start = BenchClock.Now();
+        bool busy = got > 0;
+        for (int r = 0; got > 0; r++)
+        {
+            for (int k = 0; k < got; k++) Take(k);
+            if (got < LoadSocket.Capacity || r + 1 == ReceivesPerTurn) break;
+            got = socket.Receive();
+        }
+        // What fell due by now; members rescheduled meanwhile wait for the next turn.
+        double at = BenchClock.Now(), limit = at;
+        while (due.Count > 0 && due.First is var (i, when) && when <= limit)
+        {
+            var m = members[i];
+            busy = true;
+            bool sent = m.Act(at, load);
+            if (sent || hasHeard[i] || at - m.LastUpdate >= Housekeeping) m.Update(at);
+            hasHeard[i] = false;
+            Schedule(i, at, load);
+            at = BenchClock.Now();
+        }
+        // The members that heard something: their acknowledgements, and what is due for them.
+        for (int k = 0; k < heardCount; k++)
+        {
+            int i = heard[k];
+            if (!hasHeard[i]) continue;
+            hasHeard[i] = false;
+            var m = members[i];
+            m.Act(at, load);
+            m.Update(at);
+            Reschedule(i, at, load);
+        }
+        heardCount = 0;
+        socket.Flush();
+        if (busy && BenchClock.Measuring(at)) Passes.Add(BenchClock.Now() - start);
     }
 
     private void Take(int k)
@@ -525,7 +540,7 @@ internal sealed class LoadPump : IDisposable
         uint to = socket.Destination(k);
         int index = LoadSocket.IndexOf(to) - lowest;
         int from = socket.SourcePort(k);
-        if (from < 0 || index < 0 || index >= slotOf.Length || slotOf[index] is var i && i < 0 || members[i].ServerPort != from)
+        if (from < 0 || index < 0 || index >= slotOf.Length || slotOf[index] is var i && i < 0 || serverPorts[i] != from)
         {
             Strays++;
             return;
@@ -559,19 +574,13 @@ internal sealed class LoadPump : IDisposable
 
     private double WakeFor(LoadMember m, bool load) => Math.Min(m.NextDue(load), m.LastUpdate + Housekeeping);
 
-    private void Schedule(int i, double now, bool load)
-    {
-        var m = members[i];
-        m.Wake = Math.Max(now, WakeFor(m, load));
-        due.Enqueue(i, m.Wake);
-    }
+    private void Schedule(int i, double now, bool load) => due.Set(i, Math.Max(now, WakeFor(members[i], load)));
 
-    /// <summary>After an update outside the heap's order: an earlier wake needs an entry of its own; a later one is found stale when popped and moved then.</summary>
+    /// <summary>After an update outside the heap's order: the member moves up when it is due earlier now; a later time is taken when it comes up.</summary>
     private void Reschedule(int i, double now, bool load)
     {
-        var m = members[i];
-        double wake = Math.Max(now, WakeFor(m, load));
-        if (wake < m.Wake) { m.Wake = wake; due.Enqueue(i, wake); }
+        double wake = Math.Max(now, WakeFor(members[i], load));
+        if (wake < due.TimeOf(i)) due.Set(i, wake);
     }
 
     public void Dispose()
