@@ -188,8 +188,16 @@ internal sealed class LoadMember : ILiteNetEventListener
     /// <summary>Hands a datagram the server sent this member to the library, as from its peer.</summary>
     public void Deliver(ReadOnlySpan<byte> datagram)
     {
-        if (peer is null || datagram.Length > MaxDatagram) return;
+        if (peer is null || datagram.Length > MaxDatagram || datagram.IsEmpty) return;
         DatagramsReceived++;
+        // Most of what arrives is relayed streams, each an unreliable datagram of one message behind a
+        // one-byte header: read where it lies, as the library would hand it over, without its packet and
+        // event round trip. Everything else (channels, merged datagrams, pings, connection) goes through it.
+        if ((datagram[0] & 0x1F) == UnreliableProperty)
+        {
+            Read(datagram[1..]);
+            return;
+        }
         var packet = PoolGetPacket(net, datagram.Length);
         datagram.CopyTo((byte[])RawDataOf(packet)!);
         SetSize(packet, datagram.Length);
@@ -197,6 +205,7 @@ internal sealed class LoadMember : ILiteNetEventListener
     }
 
     private static readonly int MaxDatagram = NetConstants.MaxPacketSize;
+    private const int UnreliableProperty = 0; // the transport's packet kind in the low bits of the first byte
 
     /// <summary>
     /// Takes every datagram the library sends for this member into the pump's socket, from the member's
@@ -300,9 +309,11 @@ internal sealed class LoadMember : ILiteNetEventListener
         Fail("disconnected: " + info.Reason);
     }
 
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer p, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer p, NetPacketReader reader, DeliveryMethod deliveryMethod) =>
+        Read(new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes));
+
+    private void Read(ReadOnlySpan<byte> packet)
     {
-        var packet = new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
         try { Handle(packet); }
         catch (ProtocolException e) { Fail("malformed message from the server: " + e.Message); }
     }
@@ -413,7 +424,7 @@ internal sealed class LoadPump : IDisposable
     /// </summary>
     private const double Housekeeping = LoadMember.StreamPeriod;
     /// <summary>Receive calls in one turn before the due members get their turn.</summary>
-    private const int ReceivesPerTurn = 4;
+    private const int ReceivesPerTurn = 1;
     // The transport's packet kinds (the low bits of a datagram's first byte) that need no update after them.
     private const int Unreliable = 0, Ping = 4, Pong = 5;
 

@@ -21,7 +21,7 @@ public sealed class RealtimeBench : IBenchmark
     public string Description => "room server: latency, throughput, CPU and memory per member, joins/s, late-join catch-up";
 
     private static bool Native, GeneratorNative, AllocProfile, ServerGc, GeneratorServerGc;
-    private static int SocketBuffer, ServerGen0Mb, ServerGcHeaps;
+    private static int SocketBuffer, ServerGen0Mb, ServerGcHeaps, GeneratorNice = -5;
     private static int Listeners = 8;
     private static string? ServerCpus, GeneratorCpus;
     private static string? ServerFlush;
@@ -43,6 +43,7 @@ public sealed class RealtimeBench : IBenchmark
         AllocProfile = args.Contains("--alloc-profile");
         ServerGc = !args.Contains("--server-workstation-gc");
         GeneratorServerGc = args.Contains("--generator-server-gc");
+        GeneratorNice = int.Parse(Option(args, "--generator-nice", "-5"), CultureInfo.InvariantCulture);
         ServerGen0Mb = int.Parse(Option(args, "--server-gen0-mb", "0"), CultureInfo.InvariantCulture);
         ServerGcHeaps = int.Parse(Option(args, "--server-gc-heaps", "0"), CultureInfo.InvariantCulture);
         SocketBuffer = int.Parse(Option(args, "--server-socket-buffer", (8 * 1024 * 1024).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
@@ -50,7 +51,7 @@ public sealed class RealtimeBench : IBenchmark
         ServerFlush = args.Contains("--server-flush") ? "true" : OptionOrNull(args, "--server-flush-peers");
         int perProcess = int.Parse(Option(args, "--members-per-generator", "6000"), CultureInfo.InvariantCulture);
         int generatorCores = GeneratorCpus is null ? Math.Max(1, Environment.ProcessorCount / 2) : CountCpus(GeneratorCpus);
-        Console.WriteLine($"realtime: rooms of 4, pose stream 10 Hz, 2 buffered calls/s per member; {seconds:0} s measured per run; server update {updateMs} ms, {Listeners} listener(s){(Native ? ", native sockets" : "")}, flush {ServerFlush ?? "adaptive (default)"}; collectors: generator {(GeneratorServerGc ? "server" : "workstation")}, server {(ServerGc ? "server" : "workstation")}{(ServerGcHeaps > 0 ? $" ({ServerGcHeaps} heaps)" : "")}{(ServerGen0Mb > 0 ? $", server gen0 budget {ServerGen0Mb} MB" : "")}; server cpus {ServerCpus ?? "any"}, generator cpus {GeneratorCpus ?? "any"} ({generatorCores} cores, up to {perProcess} members per generator process)");
+        Console.WriteLine($"realtime: rooms of 4, pose stream 10 Hz, 2 buffered calls/s per member; {seconds:0} s measured per run; server update {updateMs} ms, {Listeners} listener(s){(Native ? ", native sockets" : "")}, flush {ServerFlush ?? "adaptive (default)"}; collectors: generator {(GeneratorServerGc ? "server" : "workstation")}, server {(ServerGc ? "server" : "workstation")}{(ServerGcHeaps > 0 ? $" ({ServerGcHeaps} heaps)" : "")}{(ServerGen0Mb > 0 ? $", server gen0 budget {ServerGen0Mb} MB" : "")}; server cpus {ServerCpus ?? "any"}, generator cpus {GeneratorCpus ?? "any"} ({generatorCores} cores, up to {perProcess} members per generator process, nice {GeneratorNice})");
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()}");
 
         if (!args.Contains("--no-light"))
@@ -289,6 +290,8 @@ public sealed class RealtimeBench : IBenchmark
                          "--count", count.ToString(CultureInfo.InvariantCulture), "--threads", threads.ToString(CultureInfo.InvariantCulture) })
                 psi.ArgumentList.Add(a);
             if (AllocProfile) psi.ArgumentList.Add("--alloc-profile");
+            psi.ArgumentList.Add("--nice");
+            psi.ArgumentList.Add(GeneratorNice.ToString(CultureInfo.InvariantCulture));
             // The pump allocates nothing per message: the workstation collector without a background
             // thread, a collection just before the load and a first-generation budget well above what
             // a window allocates keep collections out of it.

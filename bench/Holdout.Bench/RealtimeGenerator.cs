@@ -252,6 +252,10 @@ internal static class GeneratorChild
         int first = int.Parse(Opt(args, "--first"), CultureInfo.InvariantCulture);
         int count = int.Parse(Opt(args, "--count"), CultureInfo.InvariantCulture);
         int threads = int.Parse(Opt(args, "--threads"), CultureInfo.InvariantCulture);
+        // Ahead of unrelated work on the generator's cores (the pumps are this thread or started by it, and inherit it).
+        int nice = args.Contains("--nice") ? int.Parse(Opt(args, "--nice"), CultureInfo.InvariantCulture) : 0;
+        if (nice != 0 && setpriority(0 /* PRIO_PROCESS */, 0 /* this thread */, nice) != 0)
+            Console.Error.WriteLine($"generator {first}: could not run at nice {nice} (error {Marshal.GetLastPInvokeError()}); at the default priority");
         // A room's members share a listener, so its relays stay on one receive thread, and a pump thread.
         var members = Enumerable.Range(first, count).Select(i => new LoadMember(i, ports[i / 4 % ports.Length], SimMember.Secret)).ToArray();
         threads = Math.Clamp(threads, 1, Math.Max(1, (count + 3) / 4));
@@ -346,6 +350,8 @@ internal static class GeneratorChild
         foreach (var p in pumps) p.Dispose();
         return 0;
     }
+
+    [DllImport("libc", SetLastError = true)] private static extern int setpriority(int which, int who, int prio);
 
     /// <summary>Runs every pump on a thread of its own until <paramref name="stop"/>.</summary>
     private static void RunAll(LoadPump[] pumps, Func<bool> stop, bool load)
