@@ -19,6 +19,7 @@ internal sealed unsafe class ReceiveBatch : IDisposable
     private const int AddressBytes = 16; // sockaddr_in
     private const int MSG_DONTWAIT = 0x40;
     private const int EINTR = 4, EAGAIN = 11;
+    private const byte UnreliableProperty = 0; // the library's header of an unreliable datagram (low five bits)
 
     // The library's receive of one datagram from a byte buffer: a pooled packet filled with the
     // bytes, then handled as the library handles what it receives.
@@ -76,7 +77,12 @@ internal sealed unsafe class ReceiveBatch : IDisposable
             if (messages[i].Header.NameLen != AddressBytes) continue; // only IPv4 senders reach an IPv4 socket
             new ReadOnlySpan<byte>(names, i * AddressBytes, AddressBytes).CopyTo(span);
             IPEndPoint from;
-            if (transport.FindPeer(address) is { } peer) { from = peer; transport.Heard(peer); }
+            if (transport.FindPeer(address) is { } peer)
+            {
+                from = peer;
+                // An unreliable datagram asks nothing of the peer's channels: no visit for it.
+                if ((data[i * SlotBytes] & 0x1F) != UnreliableProperty) transport.Heard(peer);
+            }
             else from = (IPEndPoint)new IPEndPoint(IPAddress.Any, 0).Create(address);
             deliver(transport, data, i * SlotBytes, length, from);
         }

@@ -28,6 +28,10 @@ internal sealed partial class RoomTransport
     private static readonly FieldInfo lastAddressField = typeof(LiteNetManager).GetField("_sockAddrCacheV4", BindingFlags.Instance | BindingFlags.NonPublic)
         ?? throw new MissingFieldException($"the transport library no longer has LiteNetManager._sockAddrCacheV4; {nameof(RoomTransport)} must be redone for it");
 
+    // The connection number the library stamps on every datagram to a peer (the receiver drops others).
+    private static readonly Func<LiteNetPeer, byte> connectionNumber = Internal<Func<LiteNetPeer, byte>>(typeof(LiteNetPeer), "get_ConnectionNum");
+    private const byte UnreliableProperty = 0; // the library's header for an unreliable datagram, below the connection number
+
     /// <summary>Longest a loop waits for a datagram before it looks at sends marked by other threads.</summary>
     private const int MaxWaitMicroseconds = 1000;
 
@@ -99,6 +103,22 @@ internal sealed partial class RoomTransport
         if (current == this) { Mark(peer); return; }
         lock (foreignGate) foreign.Add(peer);
         foreignPending = true;
+    }
+
+    /// <summary>
+    /// Sends an unreliable message to a peer of this listener. On the loop's thread it goes into the
+    /// turn's batch as the datagram the library would make of it, without its queue and without a visit
+    /// of the peer: a stream relay is most of the traffic, and each visit also looks at the peer's
+    /// reliable channel. Elsewhere (or too large for one datagram) it takes the library's path, flushed
+    /// at the loop's next turn.
+    /// </summary>
+    public void SendUnreliable(LiteNetPeer peer, ReadOnlySpan<byte> message)
+    {
+        if (current == this && batch is not null && peer.ConnectionState == ConnectionState.Connected && message.Length + 1 <= peer.Mtu
+            && batch.Add(peer, message, (byte)(UnreliableProperty | connectionNumber(peer) << 5)))
+            return;
+        peer.Send(message, DeliveryMethod.Unreliable);
+        MarkSent(peer);
     }
 
     private void Mark(LiteNetPeer peer)

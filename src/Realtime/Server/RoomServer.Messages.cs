@@ -67,7 +67,7 @@ public sealed partial class RoomServer
         // threads of the other listeners are not held up by its sends.
         if (pendingStream is { } stream && stream.Recipients.Count > 0)
         {
-            foreach (var p in stream.Recipients) { p.Send(stream.Writer.Span, DeliveryMethod.Unreliable); Wake(p); }
+            foreach (var p in stream.Recipients) SendUnreliable(p, stream.Writer.Span);
             Interlocked.Add(ref messagesOut, stream.Recipients.Count);
             stream.Recipients.Clear();
         }
@@ -85,9 +85,8 @@ public sealed partial class RoomServer
         }
         catch (ProtocolException) { return false; }
         var w = timeWriter ??= new PacketWriter(32);
-        m.Peer.Send(new TimeReplyMsg(request.ClientTime, Time).Write(w).Span, DeliveryMethod.Unreliable);
+        SendUnreliable(m.Peer, new TimeReplyMsg(request.ClientTime, Time).Write(w).Span);
         Interlocked.Increment(ref messagesOut);
-        Wake(m.Peer);
         return true;
     }
 
@@ -128,7 +127,7 @@ public sealed partial class RoomServer
         }
         // Unacknowledged: a reliable channel would have each relay acknowledged and the last one sent
         // again, more than doubling a stream's datagrams for nothing the next one does not bring.
-        foreach (var p in pending.Recipients) { p.Send(pending.Writer.Span, DeliveryMethod.Unreliable); Wake(p); }
+        foreach (var p in pending.Recipients) SendUnreliable(p, pending.Writer.Span);
         Interlocked.Add(ref messagesOut, pending.Recipients.Count);
         pending.Recipients.Clear();
         return true;
