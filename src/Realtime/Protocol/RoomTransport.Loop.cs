@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Linq.Expressions;
 using System.Net;
 using System.Net.Sockets;
 using System.Reflection;
@@ -8,8 +9,9 @@ namespace Holdout.Realtime.Protocol;
 
 /// <summary>
 /// A listener driven by one loop thread of its own: receive a batch of datagrams (their handlers run
-/// here), then flush only the peers that were sent to or heard from, and every
-/// <see cref="HousekeepingMs"/> visit every peer (resends, pings, time-outs). The library's own
+/// here), then flush only the peers that were sent to or heard from; every <see cref="HousekeepingMs"/>
+/// visit the peers with reliable packets in flight (resends), and every <see cref="FullPassMs"/> every
+/// peer (pings, time-outs). The library's own
 /// threads would visit every peer every update period and send one datagram per peer per visit,
 /// which at thousands of peers costs cores doing nothing; here a relay leaves as soon as its batch is
 /// handled, and what a batch sends to one peer leaves in one datagram.
@@ -52,8 +54,24 @@ internal sealed partial class RoomTransport
     private List<LiteNetPeer> foreign = new(), foreignSpare = new();
     private volatile bool foreignPending;
 
-    /// <summary>Period of the pass over every peer, in milliseconds.</summary>
+    // Peers with reliable packets not yet acknowledged (or queued), visited every HousekeepingMs for
+    // their resends; by peer id, the entry naming the peer it was made for.
+    private LiteNetPeer?[] inFlight = new LiteNetPeer?[256];
+    private int inFlightCount;
+    private LiteNetPeer?[] inFlightOf = new LiteNetPeer?[256];
+
+    private static readonly Func<LiteNetPeer, bool> reliableInFlight = ReliableInFlightGetter();
+
+    /// <summary>Period in milliseconds of the visits of peers with reliable packets in flight (their resends).</summary>
     public int HousekeepingMs { get; init; } = 5;
+
+    /// <summary>
+    /// Period in milliseconds of the pass over every peer (pings, time-outs, and their timers). A peer
+    /// heard from or sent to is visited at once besides, and one with reliable packets in flight every
+    /// <see cref="HousekeepingMs"/>: the others have nothing due sooner, and at thousands of peers a
+    /// pass every few milliseconds costs a core.
+    /// </summary>
+    public int FullPassMs { get; init; } = 50;
 
     /// <summary>Datagrams received before the marked peers are flushed (1: after every datagram).</summary>
     public int ReceiveBatch { get; init; } = 64;
@@ -138,7 +156,8 @@ internal sealed partial class RoomTransport
         var lastAddress = (SocketAddress)lastAddressField.GetValue(this)!;
         EndPoint from = new IPEndPoint(IPAddress.Any, 0);
         long period = Math.Max(1, HousekeepingMs) * Stopwatch.Frequency / 1000;
-        long last = Stopwatch.GetTimestamp(), next = last + period;
+        long fullPeriod = Math.Max(Math.Max(1, HousekeepingMs), FullPassMs) * Stopwatch.Frequency / 1000;
+        long last = Stopwatch.GetTimestamp(), next = last + period, nextFull = last + fullPeriod;
         while (looping)
         {
             try
@@ -161,10 +180,16 @@ internal sealed partial class RoomTransport
                 if (foreignPending) TakeForeign();
                 FlushMarked();
                 now = Stopwatch.GetTimestamp();
-                if (now >= next)
+                if (now >= nextFull)
                 {
                     ManualUpdate((float)((now - last) * 1000.0 / Stopwatch.Frequency));
                     last = now;
+                    nextFull = now + fullPeriod;
+                    next = now + period;
+                }
+                else if (now >= next)
+                {
+                    VisitInFlight();
                     next = now + period;
                 }
                 batch?.Flush(socket);
@@ -180,6 +205,52 @@ internal sealed partial class RoomTransport
             }
         }
         current = null;
+    }
+
+    private void AddInFlight(LiteNetPeer peer)
+    {
+        int id = peer.Id;
+        if (id >= inFlightOf.Length) Array.Resize(ref inFlightOf, Math.Max(id + 1, inFlightOf.Length * 2));
+        if (ReferenceEquals(inFlightOf[id], peer)) return;
+        inFlightOf[id] = peer;
+        if (inFlightCount == inFlight.Length) Array.Resize(ref inFlight, inFlightCount * 2);
+        inFlight[inFlightCount++] = peer;
+    }
+
+    /// <summary>Visits the peers with reliable packets in flight (resends fall due by the clock, not by the time given) and drops those with none left.</summary>
+    private void VisitInFlight()
+    {
+        for (int i = 0; i < inFlightCount;)
+        {
+            var p = inFlight[i]!;
+            bool connected = p.ConnectionState == ConnectionState.Connected;
+            if (connected) updatePeer(p, 0f);
+            if (connected && reliableInFlight(p)) { i++; continue; }
+            if (p.Id < inFlightOf.Length && ReferenceEquals(inFlightOf[p.Id], p)) inFlightOf[p.Id] = null;
+            inFlight[i] = inFlight[--inFlightCount];
+            inFlight[inFlightCount] = null;
+        }
+    }
+
+    /// <summary>True when the peer's reliable channel holds packets sent and not acknowledged, or queued.</summary>
+    private static Func<LiteNetPeer, bool> ReliableInFlightGetter()
+    {
+        var flags = BindingFlags.Instance | BindingFlags.NonPublic;
+        var channelType = typeof(LiteNetPeer).Assembly.GetType("LiteNetLib.ReliableChannel");
+        var channelField = typeof(LiteNetPeer).GetField("_reliableChannel", flags);
+        var windowStart = channelType?.GetField("_localWindowStart", flags);
+        var sequence = channelType?.GetField("_localSeqence", flags);
+        var queued = channelType?.BaseType?.GetProperty("PacketsInQueue");
+        if (channelField is null || windowStart is null || sequence is null || queued is null)
+            throw new MissingFieldException($"the transport library's reliable channel no longer has the window fields read here; {nameof(RoomTransport)} must be redone for it");
+        var peer = Expression.Parameter(typeof(LiteNetPeer));
+        var channel = Expression.Variable(channelType!);
+        var body = Expression.Block([channel],
+            Expression.Assign(channel, Expression.Field(peer, channelField)),
+            Expression.AndAlso(Expression.NotEqual(channel, Expression.Constant(null, channelType!)),
+                Expression.OrElse(Expression.NotEqual(Expression.Field(channel, windowStart), Expression.Field(channel, sequence)),
+                    Expression.GreaterThan(Expression.Property(channel, queued), Expression.Constant(0)))));
+        return Expression.Lambda<Func<LiteNetPeer, bool>>(body, peer).Compile();
     }
 
     private void TakeForeign()
@@ -204,6 +275,7 @@ internal sealed partial class RoomTransport
             var p = marked[i]!;
             marked[i] = null;
             updatePeer(p, 0f);
+            if (reliableInFlight(p)) AddInFlight(p);
         }
         markedCount = 0;
         if (++turn == int.MaxValue)
