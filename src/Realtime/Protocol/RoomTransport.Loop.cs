@@ -59,8 +59,12 @@ internal sealed partial class RoomTransport
     private LiteNetPeer?[] inFlight = new LiteNetPeer?[256];
     private int inFlightCount;
     private LiteNetPeer?[] inFlightOf = new LiteNetPeer?[256];
+    // When each peer (by id) was last visited: one flushed since the last pass needs no visit for its resends.
+    private long[] visitedAt = new long[256];
 
     private static readonly Func<LiteNetPeer, bool> reliableInFlight = ReliableInFlightGetter();
+    // How long a peer's reliable channel waits for an acknowledgement before it sends a packet again.
+    private static readonly Func<LiteNetPeer, float> resendDelay = Internal<Func<LiteNetPeer, float>>(typeof(LiteNetPeer), "get_ResendDelay");
 
     /// <summary>Period in milliseconds of the visits of peers with reliable packets in flight (their resends).</summary>
     public int HousekeepingMs { get; init; } = 5;
@@ -189,7 +193,7 @@ internal sealed partial class RoomTransport
                 }
                 else if (now >= next)
                 {
-                    VisitInFlight();
+                    VisitInFlight(now);
                     next = now + period;
                 }
                 batch?.Flush(socket);
@@ -207,24 +211,39 @@ internal sealed partial class RoomTransport
         current = null;
     }
 
-    private void AddInFlight(LiteNetPeer peer)
+    private void AddInFlight(LiteNetPeer peer, long now)
     {
         int id = peer.Id;
-        if (id >= inFlightOf.Length) Array.Resize(ref inFlightOf, Math.Max(id + 1, inFlightOf.Length * 2));
+        if (id >= inFlightOf.Length)
+        {
+            Array.Resize(ref inFlightOf, Math.Max(id + 1, inFlightOf.Length * 2));
+            Array.Resize(ref visitedAt, inFlightOf.Length);
+        }
+        visitedAt[id] = now;
         if (ReferenceEquals(inFlightOf[id], peer)) return;
         inFlightOf[id] = peer;
         if (inFlightCount == inFlight.Length) Array.Resize(ref inFlight, inFlightCount * 2);
         inFlight[inFlightCount++] = peer;
     }
 
-    /// <summary>Visits the peers with reliable packets in flight (resends fall due by the clock, not by the time given) and drops those with none left.</summary>
-    private void VisitInFlight()
+    /// <summary>
+    /// Visits the peers with reliable packets in flight whose resend may be due: what a visit sent is
+    /// not sent again before the peer's resend delay (tens of milliseconds) is over, so a peer is
+    /// visited that long after it was last flushed, not every pass. Resends fall due by the clock, not
+    /// by the time given. Peers with nothing left in flight are dropped from the list.
+    /// </summary>
+    private void VisitInFlight(long now)
     {
         for (int i = 0; i < inFlightCount;)
         {
             var p = inFlight[i]!;
             bool connected = p.ConnectionState == ConnectionState.Connected;
-            if (connected) updatePeer(p, 0f);
+            if (connected && now - visitedAt[p.Id] < (long)(resendDelay(p) * Stopwatch.Frequency / 1000)) { i++; continue; }
+            if (connected)
+            {
+                updatePeer(p, 0f);
+                visitedAt[p.Id] = now;
+            }
             if (connected && reliableInFlight(p)) { i++; continue; }
             if (p.Id < inFlightOf.Length && ReferenceEquals(inFlightOf[p.Id], p)) inFlightOf[p.Id] = null;
             inFlight[i] = inFlight[--inFlightCount];
@@ -270,12 +289,13 @@ internal sealed partial class RoomTransport
     private void FlushMarked()
     {
         // A flush can mark more (a time-out's disconnection tells the others): they are flushed in this turn too.
+        long now = markedCount > 0 ? Stopwatch.GetTimestamp() : 0;
         for (int i = 0; i < markedCount; i++)
         {
             var p = marked[i]!;
             marked[i] = null;
             updatePeer(p, 0f);
-            if (reliableInFlight(p)) AddInFlight(p);
+            if (reliableInFlight(p)) AddInFlight(p, now);
         }
         markedCount = 0;
         if (++turn == int.MaxValue)
