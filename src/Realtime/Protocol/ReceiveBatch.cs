@@ -80,8 +80,10 @@ internal sealed unsafe class ReceiveBatch : IDisposable
             if (transport.FindPeer(address) is { } peer)
             {
                 from = peer;
+                byte header = data[i * SlotBytes];
                 // An unreliable datagram asks nothing of the peer's channels: no visit for it.
-                if ((data[i * SlotBytes] & 0x1F) != UnreliableProperty) transport.Heard(peer);
+                if ((header & 0x1F) != UnreliableProperty) transport.Heard(peer);
+                else if (length > 1 && transport.TakeUnreliable(peer, header, new ReadOnlySpan<byte>(data, i * SlotBytes + 1, length - 1))) continue;
             }
             else from = (IPEndPoint)new IPEndPoint(IPAddress.Any, 0).Create(address);
             deliver(transport, data, i * SlotBytes, length, from);

@@ -34,6 +34,38 @@ internal sealed partial class RoomTransport
     private static readonly Func<LiteNetPeer, byte> connectionNumber = Internal<Func<LiteNetPeer, byte>>(typeof(LiteNetPeer), "get_ConnectionNum");
     private const byte UnreliableProperty = 0; // the library's header for an unreliable datagram, below the connection number
 
+    // A peer's time since it was last heard from, which the library's time-out counts up.
+    private static readonly Action<LiteNetPeer> heardNow = HeardNowSetter();
+
+    /// <summary>Handles the message of an unreliable datagram from a connected peer, on the loop's thread.</summary>
+    public delegate void UnreliableHandler(LiteNetPeer peer, ReadOnlySpan<byte> message);
+
+    /// <summary>
+    /// When set, an unreliable datagram from a connected peer comes here straight from the receive
+    /// batch, as the library would deliver it but without its packet, event and reader: streams are
+    /// most of what arrives.
+    /// </summary>
+    public UnreliableHandler? OnUnreliable { get; init; }
+
+    /// <summary>Takes an unreliable datagram (its header byte and message) for <see cref="OnUnreliable"/>; false when the library must decide.</summary>
+    public bool TakeUnreliable(LiteNetPeer peer, byte header, ReadOnlySpan<byte> message)
+    {
+        if (OnUnreliable is not { } handler || message.IsEmpty || (header & 0x80) != 0 || peer.ConnectionState != ConnectionState.Connected
+            || (header >> 5 & 3) != connectionNumber(peer))
+            return false;
+        heardNow(peer);
+        handler(peer, message);
+        return true;
+    }
+
+    private static Action<LiteNetPeer> HeardNowSetter()
+    {
+        var field = typeof(LiteNetPeer).GetField("_timeSinceLastPacket", BindingFlags.Instance | BindingFlags.NonPublic)
+            ?? throw new MissingFieldException($"the transport library no longer has LiteNetPeer._timeSinceLastPacket; {nameof(RoomTransport)} must be redone for it");
+        var peer = Expression.Parameter(typeof(LiteNetPeer));
+        return Expression.Lambda<Action<LiteNetPeer>>(Expression.Assign(Expression.Field(peer, field), Expression.Constant(0f)), peer).Compile();
+    }
+
     /// <summary>Longest a loop waits for a datagram before it looks at sends marked by other threads.</summary>
     private const int MaxWaitMicroseconds = 1000;
 

@@ -8,21 +8,24 @@ namespace Holdout.Realtime.Server;
 // Message handling: the fast paths (streams, clock requests) under a room's lock or none, the rest under the server's lock.
 public sealed partial class RoomServer
 {
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) =>
+        ReceiveMessage(peer, new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes));
+
+    /// <summary>A message from a member, from the transport's events or straight from its receive batch.</summary>
+    private void ReceiveMessage(LiteNetPeer peer, ReadOnlySpan<byte> data)
     {
         long a0 = GC.GetAllocatedBytesForCurrentThread();
-        try { Receive(peer, reader); }
+        try { Receive(peer, data); }
         finally
         {
             Interlocked.Add(ref handlerAllocated, GC.GetAllocatedBytesForCurrentThread() - a0);
         }
     }
 
-    private void Receive(LiteNetPeer peer, NetPacketReader reader)
+    private void Receive(LiteNetPeer peer, ReadOnlySpan<byte> data)
     {
         if (peer.Tag is not ServerMember m) return;
         Interlocked.Increment(ref messagesIn);
-        var data = new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
         bool counted = false, withinLimit = false;
         // Streams and calls, nearly all of the traffic, need only their room: they are checked and
         // relayed under the room's lock, so the listeners' receive threads do not queue for the

@@ -46,6 +46,7 @@ public sealed partial class RoomServer : ILiteNetEventListener, IDisposable
                 UnsyncedEvents = true,
                 AutoRecycle = true,
                 HousekeepingMs = Math.Max(1, options.UpdateTimeMs),
+                OnUnreliable = ReceiveMessage,
                 FullPassMs = Math.Max(1, options.FullPassMs),
                 ReceiveBatch = options.FlushOnSend ? 1 : 64,
                 LoopFault = e => loopFaults!.Write(LogLevel.Error, e.GetType().Name, "Listener loop fault (the listener goes on): " + e),
