@@ -117,7 +117,9 @@ internal sealed unsafe class ReceiveBatch : IDisposable
         var from = Expression.Parameter(typeof(IPEndPoint), "from");
         var packet = Expression.Variable(packetType, "packet");
         var body = Expression.Block([packet],
-            Expression.Assign(packet, Expression.Call(manager, poolGet, Expression.Constant(NetConstants.MaxPacketSize))),
+            // As large as the datagram: the pool hands out packets of every size it was given back, and one
+            // smaller than asked for gets a new buffer.
+            Expression.Assign(packet, Expression.Call(manager, poolGet, length)),
             Expression.Call(typeof(Buffer).GetMethod(nameof(Buffer.BlockCopy))!, buffer, offset, Expression.Field(packet, rawData), Expression.Constant(0), length),
             Expression.Assign(Expression.Field(packet, size), length),
             Expression.Call(manager, received, packet, from));
