@@ -31,7 +31,7 @@ internal static class RealtimeLauncher
           Realtime:UpdateTimeMs         period in ms of each listener's visits of the members it has reliable
                                         messages in flight to (resends); sends never wait for it (default 5)
           Realtime:FullPassMs           period in ms of each listener's pass over all its members: pings,
-                                        time-outs (default 50)
+                                        time-outs (default 100)
           Realtime:Listeners            transports on Port, Port+1, ... each with its own loop thread (default 1)
           Realtime:SocketBufferBytes    socket buffer size asked for each listener; the system caps it (default 8388608)
           Realtime:FlushOnSend          send after every datagram received, not after each batch of them (default false)

@@ -107,7 +107,7 @@ internal sealed partial class RoomTransport
     /// <see cref="HousekeepingMs"/>: the others have nothing due sooner, and at thousands of peers a
     /// pass every few milliseconds costs a core.
     /// </summary>
-    public int FullPassMs { get; init; } = 50;
+    public int FullPassMs { get; init; } = 100;
 
     /// <summary>Datagrams received before the marked peers are flushed (1: after every datagram).</summary>
     public int ReceiveBatch { get; init; } = 64;
