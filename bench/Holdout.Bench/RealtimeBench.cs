@@ -25,6 +25,7 @@ public sealed class RealtimeBench : IBenchmark
     private static int Listeners = 8;
     private static string? ServerCpus, GeneratorCpus;
     private static string? ServerFlush;
+    private static int FullPassMs;
     private const string Secret = SimMember.Secret;
 
     public async Task<int> RunAsync(string[] args)
@@ -49,9 +50,10 @@ public sealed class RealtimeBench : IBenchmark
         SocketBuffer = int.Parse(Option(args, "--server-socket-buffer", (8 * 1024 * 1024).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
         Listeners = int.Parse(Option(args, "--server-listeners", "8"), CultureInfo.InvariantCulture);
         ServerFlush = args.Contains("--server-flush") ? "true" : OptionOrNull(args, "--server-flush-peers");
+        FullPassMs = int.Parse(Option(args, "--server-full-pass-ms", new RoomServerOptions().FullPassMs.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
         int perProcess = int.Parse(Option(args, "--members-per-generator", "6000"), CultureInfo.InvariantCulture);
         int generatorCores = GeneratorCpus is null ? Math.Max(1, Environment.ProcessorCount / 2) : CountCpus(GeneratorCpus);
-        Console.WriteLine($"realtime: rooms of 4, pose stream 10 Hz, 2 buffered calls/s per member; {seconds:0} s measured per run; server update {updateMs} ms, {Listeners} listener(s){(Native ? ", native sockets" : "")}, flush {ServerFlush ?? "adaptive (default)"}; collectors: generator {(GeneratorServerGc ? "server" : "workstation")}, server {(ServerGc ? "server" : "workstation")}{(ServerGcHeaps > 0 ? $" ({ServerGcHeaps} heaps)" : "")}{(ServerGen0Mb > 0 ? $", server gen0 budget {ServerGen0Mb} MB" : "")}; server cpus {ServerCpus ?? "any"}, generator cpus {GeneratorCpus ?? "any"} ({generatorCores} cores, up to {perProcess} members per generator process, nice {GeneratorNice})");
+        Console.WriteLine($"realtime: rooms of 4, pose stream 10 Hz, 2 buffered calls/s per member; {seconds:0} s measured per run; server update {updateMs} ms (pass over all {FullPassMs} ms), {Listeners} listener(s){(Native ? ", native sockets" : "")}, flush {ServerFlush ?? "adaptive (default)"}; collectors: generator {(GeneratorServerGc ? "server" : "workstation")}, server {(ServerGc ? "server" : "workstation")}{(ServerGcHeaps > 0 ? $" ({ServerGcHeaps} heaps)" : "")}{(ServerGen0Mb > 0 ? $", server gen0 budget {ServerGen0Mb} MB" : "")}; server cpus {ServerCpus ?? "any"}, generator cpus {GeneratorCpus ?? "any"} ({generatorCores} cores, up to {perProcess} members per generator process, nice {GeneratorNice})");
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()}");
 
         if (!args.Contains("--no-light"))
@@ -115,6 +117,7 @@ public sealed class RealtimeBench : IBenchmark
             MaxBufferedCalls = 1_000_000,
             MaxObjectsPerRoom = 100_000,
             UpdateTimeMs = int.Parse(Option(args, "--update-ms", new RoomServerOptions().UpdateTimeMs.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture),
+            FullPassMs = int.Parse(Option(args, "--full-pass-ms", new RoomServerOptions().FullPassMs.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture),
             DisconnectTimeoutMs = 15000,
             FlushOnSend = args.Contains("--flush"),
             SocketBufferBytes = int.Parse(Option(args, "--socket-buffer", (8 * 1024 * 1024).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture),
@@ -225,6 +228,8 @@ public sealed class RealtimeBench : IBenchmark
             psi.ArgumentList.Add(SocketBuffer.ToString(CultureInfo.InvariantCulture));
             psi.ArgumentList.Add("--listeners");
             psi.ArgumentList.Add(Listeners.ToString(CultureInfo.InvariantCulture));
+            psi.ArgumentList.Add("--full-pass-ms");
+            psi.ArgumentList.Add(FullPassMs.ToString(CultureInfo.InvariantCulture));
             Pin(psi, ServerCpus);
             var p = Process.Start(psi)!;
             var ready = p.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server child did not start");

@@ -28,8 +28,10 @@ internal static class RealtimeLauncher
           Realtime:MaxObjectsPerRoom    networked objects one room holds (default 5000)
           Realtime:MaxMembersPerRoom    most members of a room (default 16)
           Realtime:MaxViolations        rule breaks after which a member is disconnected (default 50)
-          Realtime:UpdateTimeMs         period in ms of each listener's pass over its members: resends, pings,
-                                        time-outs; sends never wait for it (default 5)
+          Realtime:UpdateTimeMs         period in ms of each listener's visits of the members it has reliable
+                                        messages in flight to (resends); sends never wait for it (default 5)
+          Realtime:FullPassMs           period in ms of each listener's pass over all its members: pings,
+                                        time-outs (default 100)
           Realtime:Listeners            transports on Port, Port+1, ... each with its own loop thread (default 1)
           Realtime:SocketBufferBytes    socket buffer size asked for each listener; the system caps it (default 8388608)
           Realtime:FlushOnSend          send after every datagram received, not after each batch of them (default false)

@@ -19,6 +19,7 @@ internal sealed unsafe class ReceiveBatch : IDisposable
     private const int AddressBytes = 16; // sockaddr_in
     private const int MSG_DONTWAIT = 0x40;
     private const int EINTR = 4, EAGAIN = 11;
+    private const byte UnreliableProperty = 0; // the library's header of an unreliable datagram (low five bits)
 
     // The library's receive of one datagram from a byte buffer: a pooled packet filled with the
     // bytes, then handled as the library handles what it receives.
@@ -76,7 +77,14 @@ internal sealed unsafe class ReceiveBatch : IDisposable
             if (messages[i].Header.NameLen != AddressBytes) continue; // only IPv4 senders reach an IPv4 socket
             new ReadOnlySpan<byte>(names, i * AddressBytes, AddressBytes).CopyTo(span);
             IPEndPoint from;
-            if (transport.FindPeer(address) is { } peer) { from = peer; transport.Heard(peer); }
+            if (transport.FindPeer(address) is { } peer)
+            {
+                from = peer;
+                byte header = data[i * SlotBytes];
+                // An unreliable datagram asks nothing of the peer's channels: no visit for it.
+                if ((header & 0x1F) != UnreliableProperty) transport.Heard(peer);
+                else if (length > 1 && transport.TakeUnreliable(peer, header, new ReadOnlySpan<byte>(data, i * SlotBytes + 1, length - 1))) continue;
+            }
             else from = (IPEndPoint)new IPEndPoint(IPAddress.Any, 0).Create(address);
             deliver(transport, data, i * SlotBytes, length, from);
         }
@@ -109,7 +117,9 @@ internal sealed unsafe class ReceiveBatch : IDisposable
         var from = Expression.Parameter(typeof(IPEndPoint), "from");
         var packet = Expression.Variable(packetType, "packet");
         var body = Expression.Block([packet],
-            Expression.Assign(packet, Expression.Call(manager, poolGet, Expression.Constant(NetConstants.MaxPacketSize))),
+            // As large as the datagram: the pool hands out packets of every size it was given back, and one
+            // smaller than asked for gets a new buffer.
+            Expression.Assign(packet, Expression.Call(manager, poolGet, length)),
             Expression.Call(typeof(Buffer).GetMethod(nameof(Buffer.BlockCopy))!, buffer, offset, Expression.Field(packet, rawData), Expression.Constant(0), length),
             Expression.Assign(Expression.Field(packet, size), length),
             Expression.Call(manager, received, packet, from));

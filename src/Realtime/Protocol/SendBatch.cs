@@ -59,17 +59,31 @@ internal sealed unsafe class SendBatch : PacketLayerBase, IDisposable
 
     public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
     {
-        if (disposed || Owner is not { OnLoopThread: true } || endPoint is not LiteNetPeer peer || length <= 0 || length > SlotBytes || (data[offset] & 0x1F) == MtuCheck) return;
+        if (disposed || Owner is not { OnLoopThread: true } || endPoint is not LiteNetPeer peer || length <= 0 || (data[offset] & 0x1F) == MtuCheck) return;
+        if (Add(peer, data.AsSpan(offset, length))) endPoint = nowhere;
+    }
+
+    /// <summary>
+    /// Adds a datagram of <paramref name="header"/> and <paramref name="payload"/> to an IPv4 peer;
+    /// false (nothing added) when it does not fit a slot or the peer is not IPv4. Only on the owner's
+    /// loop thread.
+    /// </summary>
+    public bool Add(LiteNetPeer peer, ReadOnlySpan<byte> payload, byte? header = null)
+    {
+        int length = payload.Length + (header is null ? 0 : 1);
+        if (disposed || length <= 0 || length > SlotBytes || peer.AddressFamily != AddressFamily.InterNetwork) return false;
         var address = peer.Serialize().Buffer.Span;
-        if (address.Length > AddressBytes || peer.AddressFamily != AddressFamily.InterNetwork) return;
+        if (address.Length > AddressBytes) return false;
         int i = count;
-        data.AsSpan(offset, length).CopyTo(new Span<byte>(this.data + i * SlotBytes, length));
+        var slot = new Span<byte>(data + i * SlotBytes, length);
+        if (header is { } h) slot[0] = h;
+        payload.CopyTo(slot[(length - payload.Length)..]);
         address.CopyTo(new Span<byte>(names + i * AddressBytes, AddressBytes));
         messages[i].Header.NameLen = (uint)address.Length;
         iov[i].Len = (nuint)length;
         count = i + 1;
-        endPoint = nowhere;
-        if (count == Capacity) Flush(Owner.Socket);
+        if (count == Capacity) Flush(Owner?.Socket);
+        return true;
     }
 
     /// <summary>Sends what was collected; a datagram the system refuses is skipped and the rest still go.</summary>

@@ -8,21 +8,24 @@ namespace Holdout.Realtime.Server;
 // Message handling: the fast paths (streams, clock requests) under a room's lock or none, the rest under the server's lock.
 public sealed partial class RoomServer
 {
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) =>
+        ReceiveMessage(peer, new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes));
+
+    /// <summary>A message from a member, from the transport's events or straight from its receive batch.</summary>
+    private void ReceiveMessage(LiteNetPeer peer, ReadOnlySpan<byte> data)
     {
         long a0 = GC.GetAllocatedBytesForCurrentThread();
-        try { Receive(peer, reader); }
+        try { Receive(peer, data); }
         finally
         {
             Interlocked.Add(ref handlerAllocated, GC.GetAllocatedBytesForCurrentThread() - a0);
         }
     }
 
-    private void Receive(LiteNetPeer peer, NetPacketReader reader)
+    private void Receive(LiteNetPeer peer, ReadOnlySpan<byte> data)
     {
         if (peer.Tag is not ServerMember m) return;
         Interlocked.Increment(ref messagesIn);
-        var data = new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
         bool counted = false, withinLimit = false;
         // Streams and calls, nearly all of the traffic, need only their room: they are checked and
         // relayed under the room's lock, so the listeners' receive threads do not queue for the
@@ -67,7 +70,7 @@ public sealed partial class RoomServer
         // threads of the other listeners are not held up by its sends.
         if (pendingStream is { } stream && stream.Recipients.Count > 0)
         {
-            foreach (var p in stream.Recipients) { p.Send(stream.Writer.Span, DeliveryMethod.Unreliable); Wake(p); }
+            foreach (var p in stream.Recipients) SendUnreliable(p, stream.Writer.Span);
             Interlocked.Add(ref messagesOut, stream.Recipients.Count);
             stream.Recipients.Clear();
         }
@@ -85,9 +88,8 @@ public sealed partial class RoomServer
         }
         catch (ProtocolException) { return false; }
         var w = timeWriter ??= new PacketWriter(32);
-        m.Peer.Send(new TimeReplyMsg(request.ClientTime, Time).Write(w).Span, DeliveryMethod.Unreliable);
+        SendUnreliable(m.Peer, new TimeReplyMsg(request.ClientTime, Time).Write(w).Span);
         Interlocked.Increment(ref messagesOut);
-        Wake(m.Peer);
         return true;
     }
 
@@ -128,7 +130,7 @@ public sealed partial class RoomServer
         }
         // Unacknowledged: a reliable channel would have each relay acknowledged and the last one sent
         // again, more than doubling a stream's datagrams for nothing the next one does not bring.
-        foreach (var p in pending.Recipients) { p.Send(pending.Writer.Span, DeliveryMethod.Unreliable); Wake(p); }
+        foreach (var p in pending.Recipients) SendUnreliable(p, pending.Writer.Span);
         Interlocked.Add(ref messagesOut, pending.Recipients.Count);
         pending.Recipients.Clear();
         return true;

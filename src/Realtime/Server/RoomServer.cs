@@ -46,6 +46,8 @@ public sealed partial class RoomServer : ILiteNetEventListener, IDisposable
                 UnsyncedEvents = true,
                 AutoRecycle = true,
                 HousekeepingMs = Math.Max(1, options.UpdateTimeMs),
+                OnUnreliable = ReceiveMessage,
+                FullPassMs = Math.Max(1, options.FullPassMs),
                 ReceiveBatch = options.FlushOnSend ? 1 : 64,
                 LoopFault = e => loopFaults!.Write(LogLevel.Error, e.GetType().Name, "Listener loop fault (the listener goes on): " + e),
                 DisconnectTimeout = options.DisconnectTimeoutMs,
@@ -142,9 +144,13 @@ public sealed partial class RoomServer : ILiteNetEventListener, IDisposable
 
     private void Send(ServerMember m, PacketWriter w, DeliveryMethod method)
     {
-        m.Peer.Send(w.Span, method);
+        if (method == DeliveryMethod.Unreliable) SendUnreliable(m.Peer, w.Span);
+        else
+        {
+            m.Peer.Send(w.Span, method);
+            Wake(m.Peer);
+        }
         Interlocked.Increment(ref messagesOut);
-        Wake(m.Peer);
     }
 
     private void Send(ServerMember m, byte[] packet, DeliveryMethod method)
@@ -152,6 +158,13 @@ public sealed partial class RoomServer : ILiteNetEventListener, IDisposable
         m.Peer.Send(packet, method);
         Interlocked.Increment(ref messagesOut);
         Wake(m.Peer);
+    }
+
+    /// <summary>An unreliable message straight into its listener's turn (see <see cref="RoomTransport.SendUnreliable"/>).</summary>
+    private static void SendUnreliable(LiteNetPeer p, ReadOnlySpan<byte> message)
+    {
+        if (p.NetManager is RoomTransport t) t.SendUnreliable(p, message);
+        else p.Send(message, DeliveryMethod.Unreliable);
     }
 
     /// <summary>Has the member's listener flush it once the datagrams at hand are handled: what one batch sends to a member leaves together.</summary>

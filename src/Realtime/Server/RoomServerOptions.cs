@@ -28,8 +28,10 @@ public sealed class RoomServerOptions
     public int MaxMembersPerRoom { get; set; } = 16;
     /// <summary>Rule breaks after which a member is disconnected.</summary>
     public int MaxViolations { get; set; } = 50;
-    /// <summary>Period in milliseconds of each listener's pass over all its members (resends, pings, time-outs); sends do not wait for it.</summary>
+    /// <summary>Period in milliseconds of each listener's visits of the members it has reliable messages in flight to (their resends); sends do not wait for it.</summary>
     public int UpdateTimeMs { get; set; } = 5;
+    /// <summary>Period in milliseconds of each listener's pass over all its members (pings, time-outs); members heard from or sent to are visited at once.</summary>
+    public int FullPassMs { get; set; } = 100;
     /// <summary>Flush after every datagram received instead of after each batch of them (more datagrams under load).</summary>
     public bool FlushOnSend { get; set; }
     /// <summary>Transports listening on Port, Port+1, …; each has its own loop thread, so many members can spread over them.</summary>
