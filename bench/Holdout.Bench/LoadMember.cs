@@ -16,9 +16,10 @@ namespace Holdout.Bench;
 /// <summary>
 /// A member of the load generator: the room protocol's own messages over the transport library, as the
 /// room client sends them (connect with a token, create or join, an avatar, a pose stream, buffered calls,
-/// a time request a second), without the client's queues, copies and callbacks. Nothing is allocated per
-/// message once it is in its room: the stream and call packets are encoded once and stamped in place, and
-/// what arrives is read where it lies.
+/// a time request a second), without the client's queues, copies and callbacks. Its datagrams go through
+/// its pump's one socket from an address of its own (see <see cref="LoadSocket"/>). Nothing is allocated
+/// per message once it is in its room: the stream and call packets are encoded once and stamped in place,
+/// and what arrives is read where it lies.
 /// </summary>
 internal sealed class LoadMember : ILiteNetEventListener
 {
