@@ -77,7 +77,7 @@ internal static class NodesBench
         var options = new RoomServerOptions
         {
             Port = 0, RequireToken = true, TokenSecret = Secret, MaxMessagesPerSecond = 100_000, MaxBufferedCalls = 1_000_000,
-            DisconnectTimeoutMs = 15000, NativeSockets = true, Listeners = int.Parse(Option(args, "--listeners", "2"), CultureInfo.InvariantCulture),
+            DisconnectTimeoutMs = 15000, Listeners = int.Parse(Option(args, "--listeners", "2"), CultureInfo.InvariantCulture),
         };
         using var server = new RoomServer(options);
         server.Start();

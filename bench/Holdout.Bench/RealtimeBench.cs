@@ -20,11 +20,12 @@ public sealed class RealtimeBench : IBenchmark
     public string Name => "realtime";
     public string Description => "room server: latency, throughput, CPU and memory per member, joins/s, late-join catch-up";
 
-    private static bool Native, GeneratorNative, AllocProfile, ServerGc, GeneratorGc = true;
-    private static int SocketBuffer, ServerGen0Mb, ServerGcHeaps;
+    private static bool Native, GeneratorNative, AllocProfile, ServerGc, GeneratorServerGc;
+    private static int SocketBuffer, ServerGen0Mb, ServerGcHeaps, GeneratorNice = -5;
     private static int Listeners = 8;
     private static string? ServerCpus, GeneratorCpus;
     private static string? ServerFlush;
+    private static int FullPassMs;
     private const string Secret = SimMember.Secret;
 
     public async Task<int> RunAsync(string[] args)
@@ -35,22 +36,24 @@ public sealed class RealtimeBench : IBenchmark
         var counts = Option(args, "--members", "1000,5000,10000,15000,20000,25000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
         double seconds = double.Parse(Option(args, "--seconds", "8"), CultureInfo.InvariantCulture);
         int runs = int.Parse(Option(args, "--runs", "1"), CultureInfo.InvariantCulture);
-        int updateMs = int.Parse(Option(args, "--server-update-ms", "1"), CultureInfo.InvariantCulture);
+        int updateMs = int.Parse(Option(args, "--server-update-ms", new RoomServerOptions().UpdateTimeMs.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
         ServerCpus = OptionOrNull(args, "--server-cpus");
         GeneratorCpus = OptionOrNull(args, "--generator-cpus");
         Native = !args.Contains("--server-managed-sockets");
         GeneratorNative = !args.Contains("--generator-managed-sockets");
         AllocProfile = args.Contains("--alloc-profile");
         ServerGc = !args.Contains("--server-workstation-gc");
-        GeneratorGc = !args.Contains("--generator-workstation-gc");
+        GeneratorServerGc = args.Contains("--generator-server-gc");
+        GeneratorNice = int.Parse(Option(args, "--generator-nice", "-5"), CultureInfo.InvariantCulture);
         ServerGen0Mb = int.Parse(Option(args, "--server-gen0-mb", "0"), CultureInfo.InvariantCulture);
         ServerGcHeaps = int.Parse(Option(args, "--server-gc-heaps", "0"), CultureInfo.InvariantCulture);
         SocketBuffer = int.Parse(Option(args, "--server-socket-buffer", (8 * 1024 * 1024).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
         Listeners = int.Parse(Option(args, "--server-listeners", "8"), CultureInfo.InvariantCulture);
         ServerFlush = args.Contains("--server-flush") ? "true" : OptionOrNull(args, "--server-flush-peers");
+        FullPassMs = int.Parse(Option(args, "--server-full-pass-ms", new RoomServerOptions().FullPassMs.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
         int perProcess = int.Parse(Option(args, "--members-per-generator", "6000"), CultureInfo.InvariantCulture);
         int generatorCores = GeneratorCpus is null ? Math.Max(1, Environment.ProcessorCount / 2) : CountCpus(GeneratorCpus);
-        Console.WriteLine($"realtime: rooms of 4, pose stream 10 Hz, 2 buffered calls/s per member; {seconds:0} s measured per run; server update {updateMs} ms, {Listeners} listener(s){(Native ? ", native sockets" : "")}, flush {ServerFlush ?? "adaptive (default)"}; collectors: generator {(GeneratorGc ? "server" : "workstation")}, server {(ServerGc ? "server" : "workstation")}{(ServerGcHeaps > 0 ? $" ({ServerGcHeaps} heaps)" : "")}{(ServerGen0Mb > 0 ? $", server gen0 budget {ServerGen0Mb} MB" : "")}; server cpus {ServerCpus ?? "any"}, generator cpus {GeneratorCpus ?? "any"} ({generatorCores} cores, up to {perProcess} members per generator process)");
+        Console.WriteLine($"realtime: rooms of 4, pose stream 10 Hz, 2 buffered calls/s per member; {seconds:0} s measured per run; server update {updateMs} ms (pass over all {FullPassMs} ms), {Listeners} listener(s){(Native ? ", native sockets" : "")}, flush {ServerFlush ?? "adaptive (default)"}; collectors: generator {(GeneratorServerGc ? "server" : "workstation")}, server {(ServerGc ? "server" : "workstation")}{(ServerGcHeaps > 0 ? $" ({ServerGcHeaps} heaps)" : "")}{(ServerGen0Mb > 0 ? $", server gen0 budget {ServerGen0Mb} MB" : "")}; server cpus {ServerCpus ?? "any"}, generator cpus {GeneratorCpus ?? "any"} ({generatorCores} cores, up to {perProcess} members per generator process, nice {GeneratorNice})");
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()}");
 
         if (!args.Contains("--no-light"))
@@ -113,11 +116,10 @@ public sealed class RealtimeBench : IBenchmark
             MaxMessagesPerSecond = 100_000,
             MaxBufferedCalls = 1_000_000,
             MaxObjectsPerRoom = 100_000,
-            UpdateTimeMs = int.Parse(Option(args, "--update-ms", "1"), CultureInfo.InvariantCulture),
+            UpdateTimeMs = int.Parse(Option(args, "--update-ms", new RoomServerOptions().UpdateTimeMs.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture),
+            FullPassMs = int.Parse(Option(args, "--full-pass-ms", new RoomServerOptions().FullPassMs.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture),
             DisconnectTimeoutMs = 15000,
             FlushOnSend = args.Contains("--flush"),
-            FlushOnSendPeers = int.Parse(Option(args, "--flush-peers", new RoomServerOptions().FlushOnSendPeers.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture),
-            NativeSockets = args.Contains("--native"),
             SocketBufferBytes = int.Parse(Option(args, "--socket-buffer", (8 * 1024 * 1024).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture),
             Listeners = int.Parse(Option(args, "--listeners", "1"), CultureInfo.InvariantCulture),
         };
@@ -147,6 +149,9 @@ public sealed class RealtimeBench : IBenchmark
             // "stats" collects first (memory of idle members); "stats-live" does not, as a
             // full collection in the middle of a measured window would show up as latency.
             if (line != "stats" && line != "stats-live") continue;
+            // Sampled from the idle figures on; shown beside each live reading.
+            if (sampler is not null && line == "stats") { sampler.Begin(); since.Restart(); }
+            if (sampler is not null && line == "stats-live") Console.Error.WriteLine($"server allocations (sampled; {server.PooledPackets} packets pooled):\n" + sampler.Top(12, since.Elapsed.TotalSeconds));
             // GC figures first: the full collection below would count as a pause.
             long allocated = GC.GetTotalAllocatedBytes();
             double pauses = GC.GetTotalPauseDuration().TotalMilliseconds;
@@ -175,7 +180,7 @@ public sealed class RealtimeBench : IBenchmark
                 var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
                 double cpu = (double.Parse(f[11], CultureInfo.InvariantCulture) + double.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
                 // Names are cut to 15 characters; group the numbered ones.
-                string key = name.StartsWith("ReceiveThread", StringComparison.Ordinal) ? "receive" : name.StartsWith("LogicThread", StringComparison.Ordinal) ? "update" : name.Contains("GC", StringComparison.Ordinal) || name.StartsWith(".NET SVR GC", StringComparison.Ordinal) ? "gc" : "other";
+                string key = name.StartsWith("ReceiveThread", StringComparison.Ordinal) ? "receive" : name.StartsWith("LogicThread", StringComparison.Ordinal) ? "update" : name.StartsWith("Listener", StringComparison.Ordinal) ? "loop" : name.Contains("GC", StringComparison.Ordinal) || name.StartsWith(".NET SVR GC", StringComparison.Ordinal) ? "gc" : "other";
                 byName[key] = byName.GetValueOrDefault(key) + cpu;
             }
             catch (IOException) { }
@@ -223,6 +228,8 @@ public sealed class RealtimeBench : IBenchmark
             psi.ArgumentList.Add(SocketBuffer.ToString(CultureInfo.InvariantCulture));
             psi.ArgumentList.Add("--listeners");
             psi.ArgumentList.Add(Listeners.ToString(CultureInfo.InvariantCulture));
+            psi.ArgumentList.Add("--full-pass-ms");
+            psi.ArgumentList.Add(FullPassMs.ToString(CultureInfo.InvariantCulture));
             Pin(psi, ServerCpus);
             var p = Process.Start(psi)!;
             var ready = p.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server child did not start");
@@ -287,14 +294,17 @@ public sealed class RealtimeBench : IBenchmark
             foreach (var a in new[] { "realtime", "--generate-child", "--ports", string.Join(',', ports), "--first", first.ToString(CultureInfo.InvariantCulture),
                          "--count", count.ToString(CultureInfo.InvariantCulture), "--threads", threads.ToString(CultureInfo.InvariantCulture) })
                 psi.ArgumentList.Add(a);
-            if (!GeneratorNative) psi.ArgumentList.Add("--managed-sockets");
-            // Thousands of transports allocate inside the library: the parallel collector with a large
-            // first-generation budget, and a collection just before the load, keep collections out of
-            // the measured window.
-            psi.Environment["DOTNET_gcServer"] = GeneratorGc ? "1" : "0";
-            psi.Environment["DOTNET_GCgen0size"] = "0x40000000";
-            psi.Environment["DOTNET_GCHeapCount"] = "2";
-            psi.Environment["DOTNET_GCNoAffinitize"] = "1";
+            if (AllocProfile) psi.ArgumentList.Add("--alloc-profile");
+            psi.ArgumentList.Add("--nice");
+            psi.ArgumentList.Add(GeneratorNice.ToString(CultureInfo.InvariantCulture));
+            // The pump allocates nothing per message: the workstation collector without a background
+            // thread, a collection just before the load and a first-generation budget well above what
+            // a window allocates keep collections out of it.
+            psi.Environment["DOTNET_gcServer"] = GeneratorServerGc ? "1" : "0";
+            psi.Environment["DOTNET_gcConcurrent"] = "0";
+            psi.Environment["DOTNET_GCgen0size"] = "0x10000000";
+            psi.Environment.Remove("DOTNET_GCHeapCount");
+            psi.Environment.Remove("DOTNET_GCNoAffinitize");
             Pin(psi, GeneratorCpus);
             return new GeneratorProcess(Process.Start(psi)!);
         }
@@ -322,14 +332,20 @@ public sealed class RealtimeBench : IBenchmark
     private static async Task RunLoad(ServerProcess server, int n, double seconds, int perProcess, int generatorCores, int run)
     {
         n = (n + 3) / 4 * 4;
-        int processes = Math.Max(1, (n + perProcess - 1) / perProcess);
-        int share = (n / 4 + processes - 1) / processes * 4;
-        int threads = Math.Max(1, (generatorCores + processes - 1) / processes);
+        int rooms = n / 4;
+        // One single-threaded process per generator core (no locks or collector shared between pumps),
+        // more when a process would hold more members than it may open sockets; whole rooms, evenly.
+        int processes = Math.Min(rooms, Math.Max(generatorCores, (n + perProcess - 1) / perProcess));
+        int threads = Math.Max(1, generatorCores / processes);
         Console.WriteLine();
         Console.WriteLine($"== {n} members (run {run}; {processes} generator process(es) x {threads} thread(s); load average {LoadAverage()}) ==");
         var idleBefore = server.Stats();
         var generators = new List<GeneratorProcess>();
-        for (int first = 0; first < n; first += share) generators.Add(GeneratorProcess.Start(server.Ports, first, Math.Min(share, n - first), threads));
+        for (int g = 0; g < processes; g++)
+        {
+            int from = (int)((long)rooms * g / processes), to = (int)((long)rooms * (g + 1) / processes);
+            generators.Add(GeneratorProcess.Start(server.Ports, from * 4, (to - from) * 4, threads));
+        }
         try
         {
             var ready = await Task.WhenAll(generators.Select(g => g.Expect("ready")));
@@ -369,11 +385,21 @@ public sealed class RealtimeBench : IBenchmark
                 Console.WriteLine("server CPU by thread (cores): " + string.Join(", ", threadsAtEnd.Select(kv => $"{kv.Key} {(kv.Value - threadsAtWarm.GetValueOrDefault(kv.Key)) / window:0.00}")));
             Console.WriteLine($"server GC: allocated {(atEnd.Allocated - atWarm.Allocated) / window / 1048576:0.0} MB/s ({(atEnd.HandleAllocated - atWarm.HandleAllocated) / window / 1048576:0.0} in message handling), gen0 {atEnd.Gen0 - atWarm.Gen0}, pauses {atEnd.GcPauseMs - atWarm.GcPauseMs:0} ms; lock held {(atEnd.LockHeld - atWarm.LockHeld) / window:0.00} s/s, waited {(atEnd.LockWait - atWarm.LockWait) / window:0.00} s/s");
             int collections = results.Sum(r => r.Collections);
-            Console.WriteLine($"generator: pass p50 {passes.Percentile(50):0.00} ms, p99 {passes.Percentile(99):0.00} ms; send lag behind schedule p99 {lag.Percentile(99):0.00} ms; collections in the window {collections} ({results.Sum(r => r.PauseMs):0} ms), allocated {results.Sum(r => r.AllocatedMBps):0} MB/s; streams skipped by client pacing {results.Sum(r => r.StreamsSkipped)}");
-            bool behind = collections > 0 || lag.Percentile(99) > 2 || passes.Percentile(99) > 5;
-            Console.WriteLine(behind
-                ? "GENERATOR BEHIND: the load generator, not the server, fell behind in this run (collections in the window, sends over 2 ms late, or passes over 5 ms at p99); its figures bound the server's from above"
-                : "generator kept up (no collections in the window, sends on schedule, passes short)");
+            double generatorCpu = results.Sum(r => r.CpuCores);
+            Console.WriteLine($"generator: {generatorCpu:0.00} of {generatorCores} cores = {generatorCpu * 1e6 / n:0.0} us per member-second ({results.Sum(r => r.KernelCores) / Math.Max(1e-9, generatorCpu):P0} in the kernel), its pump threads waited {results.Sum(r => r.CpuWait):0.00} s/s for a CPU (ready to run while others ran); pass p50 {passes.Percentile(50):0.00} ms, p99 {passes.Percentile(99):0.00} ms; send lag behind schedule p50 {lag.Percentile(50):0.00} ms, p99 {lag.Percentile(99):0.00} ms; collections in the window {collections} ({results.Sum(r => r.PauseMs):0} ms), allocated {results.Sum(r => r.AllocatedMBps):0.00} MB/s");
+            double datagramsOut = results.Sum(r => r.DatagramsOut), datagramsIn = results.Sum(r => r.DatagramsIn);
+            Console.WriteLine($"generator datagrams: out {datagramsOut:0}/s, in {datagramsIn:0}/s = {(datagramsOut + datagramsIn) / n:0.0} per member-second, {generatorCpu * 1e6 / Math.Max(1, datagramsOut + datagramsIn):0.0} us of its CPU each (on schedule a member sends 13 messages a second, its calls and time requests in its streams' datagrams, and receives 36; each call is acknowledged); streams dropped as stale in the run {results.Sum(r => r.StaleStreams)}, datagrams for no member {results.Sum(r => r.Strays)}");
+            // Judged by the generator's own figures only: the server's latency says nothing about it.
+            var why = new List<string>();
+            if (collections > 0) why.Add($"{collections} collection(s) in the window");
+            if (!(lag.Percentile(99) <= 2)) why.Add($"sends {lag.Percentile(99):0.0} ms late at p99 (over 2)");
+            if (!(passes.Percentile(99) <= 5)) why.Add($"passes of {passes.Percentile(99):0.0} ms at p99 (over 5)");
+            double cpuWait = results.Sum(r => r.CpuWait);
+            if (why.Count > 0 && cpuWait > 0.1 * processes)
+                why.Add($"its processes waited {cpuWait:0.00} s/s for a CPU: other work shared the generator's cores");
+            Console.WriteLine(why.Count > 0
+                ? "GENERATOR BEHIND: the load generator, not the server, fell behind in this run (" + string.Join("; ", why) + "); its figures bound the server's from above"
+                : "generator kept up (no collections in the window, sends on schedule within 2 ms at p99, passes under 5 ms at p99)");
             bool met = lat.Percentile(99) <= 20 && lat.Percentile(50) <= 3 && expected == received && serverDrops == 0 && results.Sum(r => r.SocketDrops) == 0 && idle.WorkingSet - idleBefore.WorkingSet <= 16L * 1024 * n;
             Console.WriteLine($"bar (p99 <= 20 ms, p50 <= 3 ms, nothing lost, no drops, <= 16 KB per idle member): {(met ? "MET" : "not met")}");
         }

@@ -172,7 +172,7 @@ internal sealed class Epoll : IDisposable
 /// <summary>What one generator process measured.</summary>
 internal sealed record GeneratorResult(
     int Members, int InRoom, string Latencies, string Lag, string Passes, long CallsSent, long Expected, long Received, long Gaps,
-    int Collections, double PauseMs, double AllocatedMBps, long SocketDrops, long StreamsSkipped);
+    int Collections, double PauseMs, double AllocatedMBps, long SocketDrops, double CpuCores, double KernelCores, double CpuWait, double DatagramsOut, double DatagramsIn, long StaleStreams, long Strays);
 
 /// <summary>Pumps members on worker threads; the load generator's inner loop.</summary>
 internal static class Pumping
@@ -252,78 +252,139 @@ internal static class GeneratorChild
         int first = int.Parse(Opt(args, "--first"), CultureInfo.InvariantCulture);
         int count = int.Parse(Opt(args, "--count"), CultureInfo.InvariantCulture);
         int threads = int.Parse(Opt(args, "--threads"), CultureInfo.InvariantCulture);
-        bool native = !args.Contains("--managed-sockets");
-        // A room's members share a listener, so its relays stay on one receive thread.
-        var members = Enumerable.Range(first, count).Select(i => new SimMember(i, ports[i / 4 % ports.Length], native)).ToArray();
-        var pumped = members.Cast<IPumpedMember>().ToArray();
+        // Ahead of unrelated work on the generator's cores (the pumps are this thread or started by it, and inherit it).
+        int nice = args.Contains("--nice") ? int.Parse(Opt(args, "--nice"), CultureInfo.InvariantCulture) : 0;
+        if (nice != 0 && setpriority(0 /* PRIO_PROCESS */, 0 /* this thread */, nice) != 0)
+            Console.Error.WriteLine($"generator {first}: could not run at nice {nice} (error {Marshal.GetLastPInvokeError()}); at the default priority");
+        // A room's members share a listener, so its relays stay on one receive thread, and a pump thread.
+        var members = Enumerable.Range(first, count).Select(i => new LoadMember(i, ports[i / 4 % ports.Length], SimMember.Secret)).ToArray();
+        threads = Math.Clamp(threads, 1, Math.Max(1, (count + 3) / 4));
+        var pumps = Enumerable.Range(0, threads).Select(t => new LoadPump(members.Where(m => m.Index / 4 % threads == t).ToArray())).ToArray();
+        var creators = members.Where(m => m.Index % 4 == 0).ToArray();
+        var joiners = members.Where(m => m.Index % 4 != 0).ToArray();
 
         var sw = Stopwatch.StartNew();
         double deadline = BenchClock.Now() + 60;
-        foreach (var m in members) m.Client.Connect();
-        Pumping.Run(pumped, threads, () => members.All(m => m.Client.State == ClientState.Connected) || BenchClock.Now() > deadline, act: false);
-        foreach (var m in members.Where(m => m.Index % 4 == 0)) m.Client.CreateRoom("r" + m.Index / 4, new RoomSettings { MaxMembers = 4 });
-        Pumping.Run(pumped, threads, () => members.Where(m => m.Index % 4 == 0).All(m => m.Client.InRoom) || BenchClock.Now() > deadline, act: false);
-        foreach (var m in members.Where(m => m.Index % 4 != 0)) m.Client.JoinRoom("r" + m.Index / 4);
-        Pumping.Run(pumped, threads, () => members.All(m => m.Client.InRoom) || BenchClock.Now() > deadline, act: false);
+        bool Late() => BenchClock.Now() > deadline;
+        foreach (var m in members) m.Connect();
+        RunAll(pumps, () => members.All(m => m.State is LoadMember.Phase.Connected or LoadMember.Phase.Failed) || Late(), load: false);
+        foreach (var m in creators) m.CreateRoom("r" + m.Index / 4);
+        RunAll(pumps, () => creators.All(m => m.State is LoadMember.Phase.InRoom or LoadMember.Phase.Failed) || Late(), load: false);
+        foreach (var m in joiners) m.JoinRoom("r" + m.Index / 4);
+        RunAll(pumps, () => members.All(m => m.State is LoadMember.Phase.InRoom or LoadMember.Phase.Failed) || Late(), load: false);
         double joinSeconds = sw.Elapsed.TotalSeconds;
-        Console.Error.WriteLine($"generator {first}..{first + count - 1}: {members.Count(m => m.Client.InRoom)} in rooms after {joinSeconds:0.0} s");
-        foreach (var m in members.Where(m => m.Client.InRoom))
-        {
-            m.View = m.Client.ViewBase + 1;
-            m.Client.SendSpawn(m.View, false, "TandemTemplates/PlayerWoman", Vector3.Zero, Quaternion.Identity);
-        }
+        int inRoom = members.Count(m => m.InRoom);
+        Console.Error.WriteLine($"generator {first}..{first + count - 1}: {inRoom} in rooms after {joinSeconds:0.0} s ({threads} thread(s))"
+            + (members.FirstOrDefault(m => m.FailReason is not null) is { } failed ? $"; {members.Count(m => m.FailReason is not null)} failed, the first: {failed.FailReason}" : ""));
+        foreach (var m in members.Where(m => m.InRoom)) m.SpawnAvatar();
         double settle = BenchClock.Now() + 1;
-        Pumping.Run(pumped, threads, () => BenchClock.Now() > settle, act: false);
-        Console.WriteLine($"ready {members.Count(m => m.Client.InRoom)} {joinSeconds.ToString(CultureInfo.InvariantCulture)}");
+        RunAll(pumps, () => BenchClock.Now() > settle, load: false);
+        Console.WriteLine($"ready {inRoom} {joinSeconds.ToString(CultureInfo.InvariantCulture)}");
 
         // Keep the connections alive while the others get ready.
         string? go = null;
         var reader = new Thread(() => go = Console.ReadLine()) { IsBackground = true };
         reader.Start();
-        Pumping.Run(pumped, threads, () => !reader.IsAlive, act: false);
+        RunAll(pumps, () => !reader.IsAlive, load: false);
         var t = go!.Split(' ');
         double start = double.Parse(t[1], CultureInfo.InvariantCulture), warm = double.Parse(t[2], CultureInfo.InvariantCulture), end = double.Parse(t[3], CultureInfo.InvariantCulture);
 
         var rnd = new Random(first + 1);
-        foreach (var m in members) { m.NextStream = start + rnd.NextDouble() * 0.1; m.NextCall = start + rnd.NextDouble() * 0.5; }
+        // Streams at random phases; each member's calls on one of its stream ticks (see LoadMember.Act).
+        foreach (var m in members)
+        {
+            m.NextStream = start + rnd.NextDouble() * LoadMember.StreamPeriod;
+            m.NextCall = m.NextStream + rnd.Next(5) * LoadMember.StreamPeriod;
+        }
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        GC.Collect();
         BenchClock.MeasureFrom = warm;
         BenchClock.MeasureTo = end;
-        int gc0 = 0; double pause0 = 0; long alloc0 = 0;
-        var atWarm = new Thread(() =>
+        int gc0 = 0, gc1 = 0; double pause0 = 0, cpu0 = 0; long alloc0 = 0;
+        double cpu1 = 0, pause1 = 0, wait0 = 0, wait1 = 0, sys0 = 0, sys1 = 0; long alloc1 = 0, out0 = 0, out1 = 0, in0 = 0, in1 = 0;
+        using var sampler = args.Contains("--alloc-profile") ? new AllocationSampler() : null;
+        // The window's figures are taken on its edges by a thread of their own, so the pumps never wait for them.
+        var edges = new Thread(() =>
         {
-            while (BenchClock.Now() < warm) Thread.Sleep(1);
-            gc0 = GC.CollectionCount(0); pause0 = GC.GetTotalPauseDuration().TotalMilliseconds; alloc0 = GC.GetTotalAllocatedBytes();
+            SleepUntil(warm);
+            sampler?.Begin();
+            gc0 = GC.CollectionCount(0); pause0 = GC.GetTotalPauseDuration().TotalMilliseconds; alloc0 = GC.GetTotalAllocatedBytes(precise: true);
+            cpu0 = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+            sys0 = Process.GetCurrentProcess().PrivilegedProcessorTime.TotalSeconds;
+            wait0 = RunQueueSeconds(pumps);
+            out0 = members.Sum(m => m.DatagramsSent); in0 = members.Sum(m => m.DatagramsReceived);
+            SleepUntil(end);
+            gc1 = GC.CollectionCount(0); pause1 = GC.GetTotalPauseDuration().TotalMilliseconds; alloc1 = GC.GetTotalAllocatedBytes(precise: true);
+            cpu1 = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+            sys1 = Process.GetCurrentProcess().PrivilegedProcessorTime.TotalSeconds;
+            wait1 = RunQueueSeconds(pumps);
+            out1 = members.Sum(m => m.DatagramsSent); in1 = members.Sum(m => m.DatagramsReceived);
         });
-        atWarm.Start();
-        var stats = Pumping.Run(pumped, threads, () => BenchClock.Now() > end, act: true);
-        atWarm.Join();
-        int collections = GC.CollectionCount(0) - gc0;
-        double pauses = GC.GetTotalPauseDuration().TotalMilliseconds - pause0;
-        double allocated = (GC.GetTotalAllocatedBytes() - alloc0) / (end - warm) / 1048576;
+        edges.Start();
+        RunAll(pumps, () => BenchClock.Now() > end, load: true);
+        edges.Join();
         long drops = RealtimeBench.OwnSocketDrops();
+        if (sampler is not null) Console.Error.WriteLine($"generator {first}..{first + count - 1} allocations in the window:\n{sampler.Top(12, end - warm)}");
         // Drain: no more sends; reliable traffic settles.
         double drainEnd = BenchClock.Now() + 3;
-        Pumping.Run(pumped, threads, () => BenchClock.Now() > drainEnd, act: false);
+        RunAll(pumps, () => BenchClock.Now() > drainEnd, load: false);
 
         var latencies = new LatencyHistogram();
         var lag = new LatencyHistogram();
         var passes = new LatencyHistogram();
-        foreach (var s in stats) { latencies.AddAll(s.Latencies); lag.AddAll(s.Lag); passes.AddAll(s.Passes); }
-        long expected = members.Where(m => m.Client.InRoom).GroupBy(m => m.Index / 4)
+        foreach (var p in pumps) { latencies.AddAll(p.Latencies); lag.AddAll(p.Lag); passes.AddAll(p.Passes); }
+        long expected = members.Where(m => m.InRoom).GroupBy(m => m.Index / 4)
             .Sum(g => g.Sum(m => g.Where(o => o != m).Sum(o => (long)o.CallsSent)));
-        var result = new GeneratorResult(count, members.Count(m => m.Client.InRoom), latencies.Serialize(), lag.Serialize(), passes.Serialize(),
+        var result = new GeneratorResult(count, members.Count(m => m.InRoom), latencies.Serialize(), lag.Serialize(), passes.Serialize(),
             members.Sum(m => (long)m.CallsSent), expected, members.Sum(m => m.Received), members.Sum(m => m.Gaps),
-            collections, pauses, allocated, drops, members.Sum(m => m.Client.StreamsSkipped));
+            gc1 - gc0, pause1 - pause0, (alloc1 - alloc0) / (end - warm) / 1048576, drops, (cpu1 - cpu0) / (end - warm), (sys1 - sys0) / (end - warm), (wait1 - wait0) / (end - warm), (out1 - out0) / (end - warm), (in1 - in0) / (end - warm),
+            members.Sum(m => m.StaleStreams), pumps.Sum(p => p.Strays));
         Console.WriteLine("result " + JsonSerializer.Serialize(result));
 
         Console.ReadLine();
-        foreach (var m in members) m.Client.Disconnect();
+        foreach (var m in members) m.Disconnect();
         double bye = BenchClock.Now() + 0.5;
-        Pumping.Run(pumped, threads, () => BenchClock.Now() > bye, act: false);
-        foreach (var m in members) m.Client.Dispose();
+        RunAll(pumps, () => BenchClock.Now() > bye, load: false);
+        foreach (var m in members) m.Dispose();
+        foreach (var p in pumps) p.Dispose();
         return 0;
+    }
+
+    [DllImport("libc", SetLastError = true)] private static extern int setpriority(int which, int who, int prio);
+
+    /// <summary>Runs every pump on a thread of its own until <paramref name="stop"/>.</summary>
+    private static void RunAll(LoadPump[] pumps, Func<bool> stop, bool load)
+    {
+        if (pumps.Length == 1) { pumps[0].Run(stop, load); return; }
+        var workers = pumps.Select(p => new Thread(() => p.Run(stop, load)) { IsBackground = true }).ToArray();
+        foreach (var w in workers) w.Start();
+        foreach (var w in workers) w.Join();
+    }
+
+    /// <summary>Sleeps to within a millisecond of <paramref name="time"/> in few wake-ups (each would make a pump wait for its core).</summary>
+    private static void SleepUntil(double time)
+    {
+        double left;
+        while ((left = time - BenchClock.Now()) > 0) Thread.Sleep(Math.Max(1, (int)(left * 1000 * 0.9)));
+    }
+
+    /// <summary>Seconds the pumps' threads have waited, ready to run, for a CPU (Linux scheduler statistics), or 0.</summary>
+    private static double RunQueueSeconds(LoadPump[] pumps)
+    {
+        double total = 0;
+        try
+        {
+            foreach (var p in pumps)
+            {
+                if (p.ThreadId == 0) continue;
+                var f = File.ReadAllText($"/proc/self/task/{p.ThreadId}/schedstat").Split(' ');
+                if (f.Length > 1) total += long.Parse(f[1], CultureInfo.InvariantCulture) / 1e9;
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return total;
     }
 
     private static string Opt(string[] args, string name)

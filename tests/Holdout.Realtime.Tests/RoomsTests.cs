@@ -1,3 +1,4 @@
+using Holdout.Realtime.Protocol;
 using Holdout.Realtime.Client;
 
 namespace Holdout.Realtime.Tests;
@@ -131,6 +132,40 @@ public class RoomsTests
         net.Until(() => Streams(b) == 2 && Streams(c) == 2, "the owner's next stream arrives");
         Assert.Equal(0, Streams(a));
         Assert.Equal(2, Streams(c));
+    }
+
+    [Fact]
+    public void A_stream_overtaken_by_a_newer_one_of_its_view_is_dropped_and_each_sender_and_view_counts_on_its_own()
+    {
+        using var net = new TestNet();
+        var a = net.Connected("a");
+        a.Client.CreateRoom("O");
+        net.Until(() => a.Client.InRoom, "a is in O");
+        var b = net.Connected("b");
+        var c = net.Connected("c");
+        b.Client.JoinRoom("O");
+        net.Until(() => b.Client.InRoom, "b is in O");
+        c.Client.JoinRoom("O");
+        net.Until(() => c.Client.InRoom, "c is in O");
+        int view = a.Client.ViewBase + 1;
+        const int scene = 7;
+        a.Client.SendSpawn(view, false, "Items/Gold", default, System.Numerics.Quaternion.Identity);
+        net.Until(() => c.Saw($"spawn {view} Items/Gold"), "c sees a's object");
+
+        // Sent reliably, so the server gets them in this order: 3 comes after 5 and is dropped; the
+        // scene view's 2 is not compared with the other view's numbers.
+        var w = new PacketWriter();
+        foreach (var (v, sequence) in new[] { (view, 5), (view, 3), (view, 6), (scene, 2) })
+            a.Client.SendRaw(StreamMsg.Write(w, v, (ushort)sequence, [(byte)sequence]).Span);
+        net.Until(() => c.Streams.Count == 3, "c gets a's streams");
+        Assert.Equal([(1, view, (byte)5), (1, view, (byte)6), (1, scene, (byte)2)], c.Streams);
+
+        // The next host streams the scene view numbered from its own start, below a's last.
+        a.Client.LeaveRoom();
+        net.Until(() => c.Saw("host 2"), "b is the host");
+        b.Client.SendStream(scene, [9]);
+        net.Until(() => c.Streams.Count == 4, "c gets b's stream of the scene view");
+        Assert.Equal((2, scene, (byte)9), c.Streams[^1]);
     }
 
     [Fact]

@@ -126,7 +126,7 @@ public class SecurityTests
         for (int i = 0; i < burst; i++)
         {
             if (paced) a.Client.SendCall(view, CallTarget.AllBuffered, "Spam", new object?[] { i });
-            else if (streams) a.Client.SendRaw(StreamMsg.Write(w, view, new byte[] { (byte)ValueTag.Int, 1, 0, 0, 0 }).Span, reliable: false);
+            else if (streams) a.Client.SendRaw(StreamMsg.Write(w, view, (ushort)i, new byte[] { (byte)ValueTag.Int, 1, 0, 0, 0 }).Span, reliable: false);
             else a.Client.SendRaw(new CallMsg(view, CallTarget.AllBuffered, "Spam", new object?[] { i }).Write(w).Span);
         }
         var received = new List<string>();

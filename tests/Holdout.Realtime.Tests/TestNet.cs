@@ -25,17 +25,18 @@ public sealed class TestNet : IDisposable
         Server.Start();
     }
 
-    public TestClient Client(string name = "", Action<RoomClient>? setup = null)
+    /// <param name="port">A listener's port; the first one when 0.</param>
+    public TestClient Client(string name = "", Action<RoomClient>? setup = null, int port = 0)
     {
-        var c = new TestClient(new RoomClient(new RoomClientSettings { Port = Server.Port, AppId = Options.AppId }) { Nickname = name });
+        var c = new TestClient(new RoomClient(new RoomClientSettings { Port = port == 0 ? Server.Port : port, AppId = Options.AppId }) { Nickname = name });
         setup?.Invoke(c.Client);
         clients.Add(c);
         return c;
     }
 
-    public TestClient Connected(string name = "")
+    public TestClient Connected(string name = "", int port = 0)
     {
-        var c = Client(name);
+        var c = Client(name, port: port);
         c.Client.Connect();
         Until(() => c.Client.State == ClientState.Connected, $"{name} connects");
         return c;
@@ -94,6 +95,10 @@ public sealed class TestClient : IRoomCallbacks, IRoomObjectEvents
     public RoomClient Client { get; }
     public List<string> Events { get; } = new();
     public List<RoomEntry> RoomUpdates { get; } = new();
+    /// <summary>The bytes of every stream received, in arrival order.</summary>
+    public List<byte[]> StreamData { get; } = new();
+    /// <summary>Each stream taken: who sent it, its view and first byte.</summary>
+    public List<(int Sender, int View, byte First)> Streams { get; } = new();
     public string? Disconnected;
 
     public TestClient(RoomClient client)
@@ -123,7 +128,12 @@ public sealed class TestClient : IRoomCallbacks, IRoomObjectEvents
     void IRoomObjectEvents.OnDestroyed(int viewId) => Events.Add($"destroy {viewId}");
     void IRoomObjectEvents.OnCall(int senderActor, int viewId, CallTarget target, string name, object?[] args) =>
         Events.Add($"call {viewId} {name}({string.Join(",", args)})");
-    void IRoomObjectEvents.OnStream(int senderActor, int viewId, ReadOnlySpan<byte> data) => Events.Add($"stream {viewId}");
+    void IRoomObjectEvents.OnStream(int senderActor, int viewId, ReadOnlySpan<byte> data)
+    {
+        Events.Add($"stream {viewId}");
+        StreamData.Add(data.ToArray());
+        Streams.Add((senderActor, viewId, data.IsEmpty ? (byte)0 : data[0]));
+    }
     void IRoomObjectEvents.OnLevel(string scene) => Events.Add("level " + scene);
     void IRoomObjectEvents.OnMemberLeaving(int actor) { }
     void IRoomObjectEvents.OnRoomChanged() { }

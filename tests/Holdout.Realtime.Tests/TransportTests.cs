@@ -11,7 +11,8 @@ public class TransportTests
 
     // The library makes a channel on first use without a lock; a client's first send racing the first
     // message it receives then lost one of them for good (a create or join never answered). Both ends
-    // must have every channel the protocol uses before a second thread can reach the peer.
+    // must have every channel the protocol uses (streams go unreliable, with no channel) before a second
+    // thread can reach the peer.
     [Fact]
     public void Both_ends_of_a_new_connection_have_their_channels_before_anything_is_sent_on_them()
     {
@@ -27,7 +28,7 @@ public class TransportTests
         Assert.NotNull(server);
 
         foreach (var (end, peer) in new[] { ("client", client), ("server", server) })
-            foreach (var field in new[] { "_reliableChannel", "_sequencedChannel" })
+            foreach (var field in new[] { "_reliableChannel" })
             {
                 var f = typeof(LiteNetPeer).GetField(field, Private);
                 Assert.True(f is not null, $"the transport library has no LiteNetPeer.{field}: check how it makes channels now");

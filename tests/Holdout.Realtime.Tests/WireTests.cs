@@ -90,13 +90,55 @@ public class WireTests
         Assert.Equal(Bytes(new SpawnedMsg(2, Spawn)), SpawnedMsg.Relay(new PacketWriter(), 2, Bytes(Spawn)).ToArray());
 
         var values = new PacketWriter().Value(new Vector3(1, 2, 3)).Value(Quaternion.Identity).ToArray();
-        var stream = StreamMsg.Write(new PacketWriter(), 1_000_001, values).ToArray();
+        var stream = StreamMsg.Write(new PacketWriter(), 1_000_001, 65535, values).ToArray();
         var relayed = StreamRelayMsg.Relay(new PacketWriter(), 3, stream).ToArray();
-        Assert.Equal(StreamRelayMsg.Write(new PacketWriter(), 3, 1_000_001, values).ToArray(), relayed);
+        Assert.Equal(StreamRelayMsg.Write(new PacketWriter(), 3, 1_000_001, 65535, values).ToArray(), relayed);
         var r = new PacketReader(relayed);
         Assert.Equal(MessageKind.StreamRelay, r.Header());
-        Assert.Equal((3, 1_000_001), StreamRelayMsg.Read(ref r));
+        Assert.Equal((3, 1_000_001, (ushort)65535), StreamRelayMsg.Read(ref r));
         Assert.Equal(values, r.Rest.ToArray());
+    }
+
+    [Fact]
+    public void A_stream_packet_encoded_once_is_stamped_with_its_sequence_in_place()
+    {
+        var values = new byte[] { 9, 8, 7 };
+        var packet = StreamMsg.Write(new PacketWriter(), 42, 0, values).ToArray();
+        StreamMsg.Stamp(packet, 40_000);
+        Assert.Equal(StreamMsg.Write(new PacketWriter(), 42, 40_000, values).ToArray(), packet);
+        Assert.Equal(values, packet[StreamMsg.ValuesOffset..]);
+    }
+
+    [Theory]
+    [InlineData(1, 0, true)]
+    [InlineData(0, 0, false)]
+    [InlineData(0, 1, false)]
+    [InlineData(0, 65535, true)] // past the wrap
+    [InlineData(65535, 0, false)]
+    [InlineData(50000, 10000, false)] // more than half the range ahead reads as behind
+    public void A_stream_sequence_is_newer_only_within_half_the_range_ahead(int sequence, int last, bool newer) =>
+        Assert.Equal(newer, StreamOrder.IsNewer((ushort)sequence, (ushort)last));
+
+    [Fact]
+    public void Stream_order_drops_what_is_not_newer_per_sender_and_view_and_forgets_a_sender()
+    {
+        // (sender, view, sequence, taken); a sequence of -1 forgets the sender.
+        (int Sender, int View, int Sequence, bool Taken)[] steps =
+        [
+            (1, 10, 5, true), (1, 10, 5, false), (1, 10, 4, false), (1, 10, 6, true),
+            (1, 11, 0, true),   // another view of the same sender counts on its own
+            (2, 10, 1, true),   // so does another sender of the same view
+            (2, 10, 0, false), (1, 11, 1, true), (1, 10, 6, false),
+            (1, 12, 65535, true), (1, 12, 0, true), (1, 12, 65534, false), // across the wrap
+            (1, 0, -1, false),  // sender 1 forgotten: its views start afresh, sender 2 keeps its place
+            (2, 10, 0, false), (1, 10, 0, true), (1, 11, 0, true), (2, 10, 1, false), (2, 10, 2, true),
+        ];
+        var order = new StreamOrder();
+        foreach (var (sender, view, sequence, taken) in steps)
+        {
+            if (sequence < 0) { order.Forget(sender); continue; }
+            Assert.True(taken == order.Accept(StreamOrder.Key(sender, view), (ushort)sequence), $"sender {sender} view {view} sequence {sequence}");
+        }
     }
 
     [Fact]

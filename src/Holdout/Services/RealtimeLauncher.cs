@@ -28,13 +28,13 @@ internal static class RealtimeLauncher
           Realtime:MaxObjectsPerRoom    networked objects one room holds (default 5000)
           Realtime:MaxMembersPerRoom    most members of a room (default 16)
           Realtime:MaxViolations        rule breaks after which a member is disconnected (default 50)
-          Realtime:UpdateTimeMs         transport update period in ms (default 1)
-          Realtime:Listeners            transports on Port, Port+1, ... each with its own update thread (default 1)
-          Realtime:NativeSockets        direct socket calls on Linux and Windows (default false)
+          Realtime:UpdateTimeMs         period in ms of each listener's visits of the members it has reliable
+                                        messages in flight to (resends); sends never wait for it (default 5)
+          Realtime:FullPassMs           period in ms of each listener's pass over all its members: pings,
+                                        time-outs (default 100)
+          Realtime:Listeners            transports on Port, Port+1, ... each with its own loop thread (default 1)
           Realtime:SocketBufferBytes    socket buffer size asked for each listener; the system caps it (default 8388608)
-          Realtime:FlushOnSendPeers     a listener with at most this many members sends each relay at once; above,
-                                        its update period sends what is queued together (default 128)
-          Realtime:FlushOnSend          wake the transport after every relay whatever the load (default false)
+          Realtime:FlushOnSend          send after every datagram received, not after each batch of them (default false)
           Realtime:DisconnectTimeoutMs  silence after which a member is dropped (default 5000)
           Realtime:StatsSeconds         how often `holdout serve` prints the counters (default 10; 0 for never)
           Game:StreamRate               state stream ticks per second of each client (default 10)

@@ -107,6 +107,10 @@ public sealed partial class RoomClient : ILiteNetEventListener, IDisposable
     public bool InLobby { get; private set; }
     public bool InRoom => State is ClientState.InRoom or ClientState.Leaving && CurrentRoom is not null;
     public Room? CurrentRoom { get; private set; }
+
+    // The last stream number seen per sender and view in the current room, and the last one sent per view.
+    private StreamOrder streamsIn;
+    private readonly Dictionary<int, ushort> streamsOut = new();
     /// <summary>This client as a member: actor number 0 outside a room; its nickname and properties go with it into rooms.</summary>
     public Participant LocalParticipant { get; }
     public Participant? Host => CurrentRoom?.Host;
@@ -260,9 +264,12 @@ public sealed partial class RoomClient : ILiteNetEventListener, IDisposable
         {
             // A stream tick is superseded by the next one: over the budget it is skipped, not queued.
             if (paced.Count > 0 || !TakeToken()) { streamsSkipped++; return; }
-            var span = StreamMsg.Write(writer, viewId, values).Span;
+            // Numbered per view, so that a view quiet for a while is still ahead when it speaks again.
+            ushort sequence = streamsOut.TryGetValue(viewId, out var last) ? unchecked((ushort)(last + 1)) : (ushort)0;
+            streamsOut[viewId] = sequence;
+            var span = StreamMsg.Write(writer, viewId, sequence, values).Span;
             Interlocked.Add(ref bytesSent, span.Length);
-            peer.Send(span, DeliveryMethod.Sequenced);
+            peer.Send(span, DeliveryMethod.Unreliable);
         }
         Flush();
     }
@@ -527,6 +534,7 @@ public sealed partial class RoomClient : ILiteNetEventListener, IDisposable
                 }
                 if (self is null) throw new ProtocolException("the room does not list the joining member");
                 InLobby = false;
+                streamsIn.Clear();
                 CurrentRoom = joined;
                 State = ClientState.InRoom;
                 ObjectEvents?.OnRoomChanged();
@@ -560,6 +568,7 @@ public sealed partial class RoomClient : ILiteNetEventListener, IDisposable
             {
                 int actor = MemberLeftMsg.Read(ref r).Actor;
                 if (room?.GetMember(actor) is not { } p) break;
+                streamsIn.Forget(actor);
                 ObjectEvents?.OnMemberLeaving(actor);
                 room.members.Remove(actor);
                 Raise(c => c.OnMemberLeft(p));
@@ -633,8 +642,10 @@ public sealed partial class RoomClient : ILiteNetEventListener, IDisposable
             }
             case MessageKind.StreamRelay:
             {
-                var (sender, view) = StreamRelayMsg.Read(ref r);
-                if (room is not null) ObjectEvents?.OnStream(sender, view, r.Rest);
+                var (sender, view, sequence) = StreamRelayMsg.Read(ref r);
+                // One that arrives after a newer one of the same sender and view is stale.
+                if (room is null || !streamsIn.Accept(StreamOrder.Key(sender, view), sequence)) break;
+                ObjectEvents?.OnStream(sender, view, r.Rest);
                 break;
             }
             default:

@@ -170,14 +170,22 @@ public sealed record CallMsg(int View, CallTarget Target, string Name, IReadOnly
 
 /// <summary>
 /// One object's stream values. Written and read in place (no copy of the values, no allocation): a
-/// stream is most of the traffic.
+/// stream is most of the traffic. Streams travel unacknowledged (a late one is superseded, not sent
+/// again), so they can arrive out of order: the sender numbers each view's streams, and the server and
+/// the receivers drop one that comes after a newer one of the same view (see <see cref="StreamOrder"/>).
 /// </summary>
 public static class StreamMsg
 {
     public static MessageKind Kind => MessageKind.Stream;
-    public static PacketWriter Write(PacketWriter w, int view, ReadOnlySpan<byte> values) => w.Begin(Kind).I32(view).Bytes(values);
-    /// <summary>Reads the view number; the values are <see cref="PacketReader.Rest"/>.</summary>
-    public static int ReadView(ref PacketReader r) => r.I32();
+    /// <summary>Where the sequence number sits in a stream packet, for senders that stamp a packet encoded once.</summary>
+    public const int SequenceOffset = 2 + 4;
+    /// <summary>Where the values start in a stream packet.</summary>
+    public const int ValuesOffset = SequenceOffset + 2;
+    public static PacketWriter Write(PacketWriter w, int view, ushort sequence, ReadOnlySpan<byte> values) => w.Begin(Kind).I32(view).U16(sequence).Bytes(values);
+    /// <summary>Sets the sequence number of an encoded stream packet.</summary>
+    public static void Stamp(Span<byte> packet, ushort sequence) => System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(packet[SequenceOffset..], sequence);
+    /// <summary>Reads view and sequence number; the values are <see cref="PacketReader.Rest"/>.</summary>
+    public static (int View, ushort Sequence) Read(ref PacketReader r) => (r.I32(), r.U16());
 }
 
 public readonly record struct SetRoomFlagsMsg(bool Open, bool Visible) : IMessage<SetRoomFlagsMsg>
@@ -365,15 +373,15 @@ public sealed record CallRelayMsg(int Sender, CallMsg Call) : IMessage<CallRelay
     public static CallRelayMsg Read(ref PacketReader r) { int sender = r.I32(); return new CallRelayMsg(sender, CallMsg.Read(ref r)); }
 }
 
-/// <summary>A stream as relayed: the sender's actor number, then the <see cref="StreamMsg"/> fields.</summary>
+/// <summary>A stream as relayed: the sender's actor number, then the <see cref="StreamMsg"/> fields (its sequence number as the sender gave it).</summary>
 public static class StreamRelayMsg
 {
     public static MessageKind Kind => MessageKind.StreamRelay;
-    public static PacketWriter Write(PacketWriter w, int sender, int view, ReadOnlySpan<byte> values) => w.Begin(Kind).I32(sender).I32(view).Bytes(values);
+    public static PacketWriter Write(PacketWriter w, int sender, int view, ushort sequence, ReadOnlySpan<byte> values) => w.Begin(Kind).I32(sender).I32(view).U16(sequence).Bytes(values);
     /// <summary>Relays a <see cref="StreamMsg"/> packet without decoding it again.</summary>
     public static PacketWriter Relay(PacketWriter w, int sender, ReadOnlySpan<byte> streamPacket) => w.Begin(Kind).I32(sender).Bytes(streamPacket[2..]);
-    /// <summary>Reads sender and view number; the values are <see cref="PacketReader.Rest"/>.</summary>
-    public static (int Sender, int View) Read(ref PacketReader r) => (r.I32(), r.I32());
+    /// <summary>Reads sender, view and sequence number; the values are <see cref="PacketReader.Rest"/>.</summary>
+    public static (int Sender, int View, ushort Sequence) Read(ref PacketReader r) => (r.I32(), r.I32(), r.U16());
 }
 
 public readonly record struct LeftRoomMsg : IMessage<LeftRoomMsg>

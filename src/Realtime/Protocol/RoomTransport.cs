@@ -5,15 +5,13 @@ using LiteNetLib;
 namespace Holdout.Realtime.Protocol;
 
 /// <summary>
-/// <summary>
 /// The library's manager with its socket within reach. The server sizes the socket buffers: the
 /// library asks for 1 MB, which holds only about a thousand small datagrams; at tens of thousands
 /// per second a pause of a few tens of milliseconds (a collection, a busy core) overflows it and the
-/// kernel drops what follows, which reliable messages then pay for with resends. A load generator
-/// pumping thousands of clients by hand asks the system once which sockets have anything to read,
-/// instead of polling each.
+/// kernel drops what follows, which reliable messages then pay for with resends. The server drives
+/// each of its listeners from a loop of its own (see the Loop part).
 /// </summary>
-internal sealed class RoomTransport(ILiteNetEventListener listener) : LiteNetManager(listener)
+internal sealed partial class RoomTransport(ILiteNetEventListener listener, SendBatch? batch = null) : LiteNetManager(listener, batch)
 {
     /// <summary>Which of the server's listeners this is.</summary>
     public int Index { get; init; }
@@ -21,15 +19,14 @@ internal sealed class RoomTransport(ILiteNetEventListener listener) : LiteNetMan
     /// <summary>The IPv4 socket once started, else null.</summary>
     public Socket? Socket => _udpSocketv4;
 
-    /// <summary>The deliveries this protocol sends with a channel (unreliable sends need none).</summary>
-    public static readonly DeliveryMethod[] ChanneledDeliveries = [DeliveryMethod.ReliableOrdered, DeliveryMethod.Sequenced];
+    /// <summary>The deliveries this protocol sends with a channel (unreliable sends, streams among them, need none).</summary>
+    public static readonly DeliveryMethod[] ChanneledDeliveries = [DeliveryMethod.ReliableOrdered];
 
     // The library makes a peer's channel on its first use, unsynchronised: a first send on one thread
     // racing the first receive on the transport's thread makes two, keeps one, and what went into the
     // other is never sent (or, received, never delivered), though acknowledged.
-    private static readonly MethodInfo createChannel =
-        typeof(LiteNetPeer).GetMethod("CreateChannel", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(byte)])
-        ?? throw new MissingMethodException("the transport library no longer has LiteNetPeer.CreateChannel(byte); PrepareChannels must be redone for it");
+    private static readonly Func<LiteNetPeer, byte, object> createChannel =
+        Internal<Func<LiteNetPeer, byte, object>>(typeof(LiteNetPeer), "CreateChannel", typeof(byte));
 
     /// <summary>
     /// Makes the peer's channels for <see cref="ChanneledDeliveries"/> now. Call it where one thread
@@ -37,7 +34,15 @@ internal sealed class RoomTransport(ILiteNetEventListener listener) : LiteNetMan
     /// </summary>
     public static void PrepareChannels(LiteNetPeer peer)
     {
-        foreach (var d in ChanneledDeliveries) createChannel.Invoke(peer, [(byte)d]);
+        foreach (var d in ChanneledDeliveries) createChannel(peer, (byte)d);
+    }
+
+    /// <summary>A delegate bound once to a non-public method of the library (an open instance method: the target comes first).</summary>
+    private static T Internal<T>(Type type, string name, params Type[] parameters) where T : Delegate
+    {
+        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic, parameters)
+            ?? throw new MissingMethodException($"the transport library no longer has {type.Name}.{name}; {nameof(RoomTransport)} must be redone for it");
+        return method.CreateDelegate<T>();
     }
 
     /// <summary>Asks for buffers of this size after <c>Start</c>; returns the receive size granted (the system may cap it).</summary>

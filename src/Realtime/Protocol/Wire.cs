@@ -6,7 +6,7 @@ namespace Holdout.Realtime.Protocol;
 /// </summary>
 public static class Wire
 {
-    public const byte Version = 2;
+    public const byte Version = 3;
 
     /// <summary>View numbers of networked objects are allocated in blocks of this size per actor number; smaller numbers are authored scene objects.</summary>
     public const int ViewBlock = 1_000_000;

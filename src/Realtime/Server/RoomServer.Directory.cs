@@ -88,7 +88,6 @@ public sealed partial class RoomServer : IDirectoryHost
                 else if (found is not null) Redirect(m, Operation.JoinRoom, found);
                 else Fail(m, Operation.JoinRoom, FailureCode.RoomNotFound, $"room '{name}' does not exist");
             }
-            FlushIfAsked();
         }, TaskScheduler.Default);
         return true;
     }
@@ -129,14 +128,8 @@ public sealed partial class RoomServer : IDirectoryHost
                 else if (!claimed) Fail(m, Operation.CreateRoom, FailureCode.RoomNameTaken, $"a room named '{name}' exists on another node");
                 else CreateAndJoin(m, name, max, open, visible);
             }
-            FlushIfAsked();
         }, TaskScheduler.Default);
         return true;
-    }
-
-    private void FlushIfAsked()
-    {
-        if (options.FlushOnSend) foreach (var t in transports) t.TriggerUpdate();
     }
 
     private void SendRemoteRooms(ServerMember m)
@@ -160,7 +153,6 @@ public sealed partial class RoomServer : IDirectoryHost
                 foreach (var m in lobby) Send(m, packet, DeliveryMethod.ReliableOrdered);
             }
         }
-        FlushIfAsked();
     }
 
     private byte[] RemoteListPacket(IReadOnlyList<(DirectoryRoom Room, bool Removed)> list) =>

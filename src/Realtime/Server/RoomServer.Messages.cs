@@ -8,22 +8,24 @@ namespace Holdout.Realtime.Server;
 // Message handling: the fast paths (streams, clock requests) under a room's lock or none, the rest under the server's lock.
 public sealed partial class RoomServer
 {
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) =>
+        ReceiveMessage(peer, new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes));
+
+    /// <summary>A message from a member, from the transport's events or straight from its receive batch.</summary>
+    private void ReceiveMessage(LiteNetPeer peer, ReadOnlySpan<byte> data)
     {
         long a0 = GC.GetAllocatedBytesForCurrentThread();
-        try { Receive(peer, reader); }
+        try { Receive(peer, data); }
         finally
         {
-            Flush();
             Interlocked.Add(ref handlerAllocated, GC.GetAllocatedBytesForCurrentThread() - a0);
         }
     }
 
-    private void Receive(LiteNetPeer peer, NetPacketReader reader)
+    private void Receive(LiteNetPeer peer, ReadOnlySpan<byte> data)
     {
         if (peer.Tag is not ServerMember m) return;
         Interlocked.Increment(ref messagesIn);
-        var data = new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
         bool counted = false, withinLimit = false;
         // Streams and calls, nearly all of the traffic, need only their room: they are checked and
         // relayed under the room's lock, so the listeners' receive threads do not queue for the
@@ -68,7 +70,7 @@ public sealed partial class RoomServer
         // threads of the other listeners are not held up by its sends.
         if (pendingStream is { } stream && stream.Recipients.Count > 0)
         {
-            foreach (var p in stream.Recipients) { p.Send(stream.Writer.Span, DeliveryMethod.Sequenced); Wake(p); }
+            foreach (var p in stream.Recipients) SendUnreliable(p, stream.Writer.Span);
             Interlocked.Add(ref messagesOut, stream.Recipients.Count);
             stream.Recipients.Clear();
         }
@@ -86,9 +88,8 @@ public sealed partial class RoomServer
         }
         catch (ProtocolException) { return false; }
         var w = timeWriter ??= new PacketWriter(32);
-        m.Peer.Send(new TimeReplyMsg(request.ClientTime, Time).Write(w).Span, DeliveryMethod.Unreliable);
+        SendUnreliable(m.Peer, new TimeReplyMsg(request.ClientTime, Time).Write(w).Span);
         Interlocked.Increment(ref messagesOut);
-        Wake(m.Peer);
         return true;
     }
 
@@ -112,20 +113,24 @@ public sealed partial class RoomServer
         {
             if (m.Room != room) return false;
             int view;
+            ushort sequence;
             try
             {
                 var r = new PacketReader(data, options.MaxStringBytes);
                 r.Header();
-                view = StreamMsg.ReadView(ref r);
+                (view, sequence) = StreamMsg.Read(ref r);
             }
             catch (ProtocolException) { return false; }
             if (StreamOwner(room, view) is not int owner) return true; // created later or just destroyed: nothing to relay
             if (owner != m.Actor) return false;
+            if (!m.Streams.Accept(view, sequence)) return true; // overtaken by a newer one
             StreamRelayMsg.Relay(pending.Writer, m.Actor, data);
             foreach (var x in room.Members)
                 if (x != m) pending.Recipients.Add(x.Peer);
         }
-        foreach (var p in pending.Recipients) { p.Send(pending.Writer.Span, DeliveryMethod.Sequenced); Wake(p); }
+        // Unacknowledged: a reliable channel would have each relay acknowledged and the last one sent
+        // again, more than doubling a stream's datagrams for nothing the next one does not bring.
+        foreach (var p in pending.Recipients) SendUnreliable(p, pending.Writer.Span);
         Interlocked.Add(ref messagesOut, pending.Recipients.Count);
         pending.Recipients.Clear();
         return true;
@@ -256,11 +261,12 @@ public sealed partial class RoomServer
             }
             case MessageKind.Stream:
             {
-                int view = StreamMsg.ReadView(ref r);
+                var (view, sequence) = StreamMsg.Read(ref r);
                 var room = RequireRoom(m, kind);
                 if (room is null) return;
                 if (StreamOwner(room, view) is not int owner) return; // created later or just destroyed: nothing to relay
                 if (owner != m.Actor) { Violation(m, $"streamed view {view}, which it does not own"); return; }
+                if (!m.Streams.Accept(view, sequence)) return;
                 // Sent after the lock is released (see OnNetworkReceive): a stream that overtakes a
                 // reliable message is harmless, as the client drops streams outside a room and for
                 // objects it does not know.

@@ -12,8 +12,9 @@ namespace Holdout.Realtime.Server;
 
 /// <summary>
 /// The room server: a lobby with the list of rooms, and rooms with members, host, properties, level,
-/// networked objects and the log of creations and buffered calls replayed to later joiners. Network
-/// events arrive on the transport's threads and are handled one at a time under one lock.
+/// networked objects and the log of creations and buffered calls replayed to later joiners. Each
+/// listener's network events arrive on that listener's loop thread; rooms are handled under their own
+/// lock, joins, leaves and the lobby under the server's.
 /// </summary>
 public sealed partial class RoomServer : ILiteNetEventListener, IDisposable
 {
@@ -39,15 +40,21 @@ public sealed partial class RoomServer : ILiteNetEventListener, IDisposable
             throw new ArgumentException("RequireToken needs a TokenSecret");
         transports = new RoomTransport[Math.Clamp(options.Listeners, 1, 64)];
         for (int i = 0; i < transports.Length; i++)
-            transports[i] = new RoomTransport(this)
+            transports[i] = new RoomTransport(this, SendBatch.Create())
             {
                 Index = i,
                 UnsyncedEvents = true,
                 AutoRecycle = true,
-                UpdateTime = Math.Max(1, options.UpdateTimeMs),
+                HousekeepingMs = Math.Max(1, options.UpdateTimeMs),
+                OnUnreliable = ReceiveMessage,
+                FullPassMs = Math.Max(1, options.FullPassMs),
+                ReceiveBatch = options.FlushOnSend ? 1 : 64,
+                LoopFault = e => loopFaults!.Write(LogLevel.Error, e.GetType().Name, "Listener loop fault (the listener goes on): " + e),
                 DisconnectTimeout = options.DisconnectTimeoutMs,
                 IPv6Enabled = false,
-                UseNativeSockets = options.NativeSockets && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()),
+                // The loop receives through the managed socket, whose peer lookup the library's native
+                // mode breaks (every datagram would then allocate an address for an unknown sender).
+                UseNativeSockets = false,
                 // Reassembly of an oversized message is refused before it costs memory.
                 MaxFragmentsCount = (ushort)Math.Clamp(options.MaxMessageBytes / 1000 + 2, 2, ushort.MaxValue),
                 // Packets wait for acknowledgement in thousands under load; a pool smaller than that
@@ -56,7 +63,10 @@ public sealed partial class RoomServer : ILiteNetEventListener, IDisposable
             };
         ticker = new Timer(_ => Tick(), null, Timeout.Infinite, Timeout.Infinite);
         refusals = new LogLimiter(this.logger, "refused connections", perInterval: 20, TimeSpan.FromSeconds(10));
+        loopFaults = new LogLimiter(this.logger, "listener loop faults", perInterval: 5, TimeSpan.FromSeconds(10));
     }
+
+    private readonly LogLimiter loopFaults;
 
     // Anyone can ask to connect: refusals are logged bounded, as the transport's own lines are.
     private readonly LogLimiter refusals;
@@ -82,9 +92,9 @@ public sealed partial class RoomServer : ILiteNetEventListener, IDisposable
         for (int i = 0; i < transports.Length; i++)
         {
             int port = options.Port == 0 ? 0 : options.Port + i;
-            if (!transports[i].Start(address, IPAddress.IPv6Any, port))
+            if (!transports[i].StartLoop(address, port))
             {
-                foreach (var t in transports) t.Stop();
+                foreach (var t in transports) t.StopLoop(false);
                 throw new SocketException((int)SocketError.AddressAlreadyInUse);
             }
             SocketBufferBytes = transports[i].SetSocketBuffers(options.SocketBufferBytes);
@@ -101,7 +111,7 @@ public sealed partial class RoomServer : ILiteNetEventListener, IDisposable
         disposed = true;
         ticker.Dispose();
         TransportLog.Release(logger);
-        foreach (var t in transports) t.Stop(true);
+        foreach (var t in transports) t.StopLoop(true);
     }
 
     // ---- connections ----
@@ -118,7 +128,6 @@ public sealed partial class RoomServer : ILiteNetEventListener, IDisposable
             members.Remove(m);
             Counters.ConnectedMembers = members.Count;
         }
-        Flush();
         logger.LogInformation("Member {User} disconnected ({Reason})", m.UserId, info.Reason);
     }
 
@@ -135,9 +144,13 @@ public sealed partial class RoomServer : ILiteNetEventListener, IDisposable
 
     private void Send(ServerMember m, PacketWriter w, DeliveryMethod method)
     {
-        m.Peer.Send(w.Span, method);
+        if (method == DeliveryMethod.Unreliable) SendUnreliable(m.Peer, w.Span);
+        else
+        {
+            m.Peer.Send(w.Span, method);
+            Wake(m.Peer);
+        }
         Interlocked.Increment(ref messagesOut);
-        Wake(m.Peer);
     }
 
     private void Send(ServerMember m, byte[] packet, DeliveryMethod method)
@@ -147,34 +160,18 @@ public sealed partial class RoomServer : ILiteNetEventListener, IDisposable
         Wake(m.Peer);
     }
 
-    /// <summary>
-    /// The flush policy. A message's sends are marked on their listeners and flushed together once it
-    /// is handled. A lightly loaded listener is then woken at once, so a relay leaves without waiting;
-    /// a busy one waits for its update period, which sends everything queued since its last pass
-    /// together (a pass visits every member of the listener, so waking it per message would spend a
-    /// core on passes once it holds hundreds of members).
-    /// </summary>
-    private void Wake(LiteNetPeer p)
+    /// <summary>An unreliable message straight into its listener's turn (see <see cref="RoomTransport.SendUnreliable"/>).</summary>
+    private static void SendUnreliable(LiteNetPeer p, ReadOnlySpan<byte> message)
     {
-        if (p.NetManager is RoomTransport t) wakeMask |= 1UL << t.Index;
+        if (p.NetManager is RoomTransport t) t.SendUnreliable(p, message);
+        else p.Send(message, DeliveryMethod.Unreliable);
     }
 
-    /// <summary>Wakes the listeners that the message just handled sent on, where the policy says so.</summary>
-    private void Flush()
+    /// <summary>Has the member's listener flush it once the datagrams at hand are handled: what one batch sends to a member leaves together.</summary>
+    private static void Wake(LiteNetPeer p)
     {
-        ulong mask = wakeMask;
-        if (mask == 0) return;
-        wakeMask = 0;
-        for (int i = 0; i < transports.Length; i++)
-        {
-            if ((mask & (1UL << i)) == 0) continue;
-            var t = transports[i];
-            if (options.FlushOnSend || t.ConnectedPeersCount <= options.FlushOnSendPeers) t.TriggerUpdate();
-        }
+        if (p.NetManager is RoomTransport t) t.MarkSent(p);
     }
-
-    // Per receive thread: the listeners its current message sent on.
-    [ThreadStatic] private static ulong wakeMask;
 
     private void Relay(ServerRoom room, ServerMember sender, PacketWriter w, DeliveryMethod method)
     {
@@ -193,6 +190,7 @@ public sealed partial class RoomServer : ILiteNetEventListener, IDisposable
     private void Tick()
     {
         refusals.Tick();
+        loopFaults.Tick();
         TransportLog.Shared.Limiter.Tick();
         long now = clock.ElapsedMilliseconds;
         long elapsed = now - lastTickMs;

@@ -28,16 +28,14 @@ public sealed class RoomServerOptions
     public int MaxMembersPerRoom { get; set; } = 16;
     /// <summary>Rule breaks after which a member is disconnected.</summary>
     public int MaxViolations { get; set; } = 50;
-    /// <summary>Transport update period in milliseconds (lower: less latency, more CPU).</summary>
-    public int UpdateTimeMs { get; set; } = 1;
-    /// <summary>Wake the transport after every send, however many members it holds (lowest latency, more CPU under load).</summary>
+    /// <summary>Period in milliseconds of each listener's visits of the members it has reliable messages in flight to (their resends); sends do not wait for it.</summary>
+    public int UpdateTimeMs { get; set; } = 5;
+    /// <summary>Period in milliseconds of each listener's pass over all its members (pings, time-outs); members heard from or sent to are visited at once.</summary>
+    public int FullPassMs { get; set; } = 100;
+    /// <summary>Flush after every datagram received instead of after each batch of them (more datagrams under load).</summary>
     public bool FlushOnSend { get; set; }
-    /// <summary>A listener with at most this many members is woken after each send; above, its update period sends what is queued together.</summary>
-    public int FlushOnSendPeers { get; set; } = 128;
-    /// <summary>Transports listening on Port, Port+1, …; each has its own update thread, so many members can spread over them.</summary>
+    /// <summary>Transports listening on Port, Port+1, …; each has its own loop thread, so many members can spread over them.</summary>
     public int Listeners { get; set; } = 1;
-    /// <summary>Direct socket calls on Linux and Windows (less overhead per packet).</summary>
-    public bool NativeSockets { get; set; }
     /// <summary>Socket send and receive buffer size asked for each listener (the system caps it; on Linux at net.core.rmem_max).</summary>
     public int SocketBufferBytes { get; set; } = 8 * 1024 * 1024;
     /// <summary>A member silent for this long is dropped.</summary>

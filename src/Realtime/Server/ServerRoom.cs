@@ -11,6 +11,8 @@ internal sealed class ServerMember
     public Dictionary<string, object?> Props = new();
     public ServerRoom? Room;
     public int Actor;
+    /// <summary>The last stream number taken per view from this member: an older one that arrives later is dropped.</summary>
+    public StreamOrder Streams;
     public bool InLobby;
     public int Violations;
     /// <summary>The member's token bucket: messages it may still send now, refilled at the rate up to the burst.</summary>

@@ -1,0 +1,108 @@
+using Holdout.Realtime.Server;
+
+namespace Holdout.Bench.Tests;
+
+public sealed class LoadGeneratorTests
+{
+    private const int Rooms = 2, Backlog = 10;
+
+    [LinuxFact]
+    public void Members_in_rooms_get_every_call_in_order_and_pump_messages_without_allocating_per_message()
+    {
+        using var server = new RoomServer(new RoomServerOptions
+        {
+            Port = 0, RequireToken = true, TokenSecret = SimMember.Secret,
+            MaxMessagesPerSecond = 100_000, MaxBufferedCalls = 1_000_000, DisconnectTimeoutMs = 15000,
+        });
+        server.Start();
+        int port = server.Ports[0];
+        var members = Enumerable.Range(0, Rooms * 4).Select(i => new LoadMember(i, port, SimMember.Secret)).ToArray();
+        using var pump = new LoadPump(members);
+        try
+        {
+            double deadline = BenchClock.Now() + 20;
+            foreach (var m in members) m.Connect();
+            pump.Run(() => members.All(m => m.State == LoadMember.Phase.Connected) || BenchClock.Now() > deadline, load: false);
+            foreach (var m in members.Where(m => m.Index % 4 == 0)) m.CreateRoom("r" + m.Index / 4);
+            pump.Run(() => members.Where(m => m.Index % 4 == 0).All(m => m.InRoom) || BenchClock.Now() > deadline, load: false);
+            foreach (var m in members.Where(m => m.Index % 4 != 0)) m.JoinRoom("r" + m.Index / 4);
+            pump.Run(() => members.All(m => m.InRoom) || BenchClock.Now() > deadline, load: false);
+            Assert.All(members, m => Assert.True(m.InRoom, $"member {m.Index}: {m.State} {m.FailReason}"));
+            foreach (var m in members) m.SpawnAvatar();
+
+            BenchClock.MeasureFrom = 0;
+            BenchClock.MeasureTo = double.MaxValue;
+            // Each member owes a backlog of streams and calls: it catches up at once.
+            SendBacklog(members, pump, deadline);
+            Assert.All(members, m => Assert.True(m.Received >= 3 * Backlog, $"member {m.Index} got {m.Received} calls"));
+            Assert.All(members, m => Assert.Equal(0, m.Gaps));
+            Assert.True(pump.Latencies.Count >= members.Length * 3 * 2 * Backlog, $"{pump.Latencies.Count} latencies");
+            Assert.True(pump.Lag.Count >= members.Length * Backlog, $"{pump.Lag.Count} send lags");
+
+            // A second backlog warms each member's packet pool to the bursts a server that flushes per
+            // batch sends (a member may still grow it by a packet here); the third is counted, on the
+            // pump's thread, where the transport runs too.
+            SendBacklog(members, pump, deadline);
+            long received = pump.Latencies.Count;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            SendBacklog(members, pump, deadline);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            long messages = pump.Latencies.Count - received;
+            Assert.True(messages >= members.Length * 3 * 2 * Backlog, $"{messages} messages");
+            // A packet or an address object per datagram would be several times this.
+            Assert.True(allocated < 16 * messages, $"{allocated} bytes allocated for {messages} messages");
+        }
+        finally
+        {
+            BenchClock.MeasureFrom = BenchClock.MeasureTo = double.MaxValue;
+            foreach (var m in members) m.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData(0, "127.1.1.1")]
+    [InlineData(249, "127.1.1.250")]
+    [InlineData(250, "127.1.2.1")]
+    [InlineData(62_499, "127.1.250.250")]
+    [InlineData(62_500, "127.2.1.1")]
+    [InlineData(25_000 + 7, "127.1.101.8")]
+    public void Member_addresses_are_loopback_addresses_of_their_own_that_map_back_to_the_member(int index, string address)
+    {
+        uint a = LoadSocket.AddressOf(index);
+        Assert.Equal(address, new System.Net.IPAddress(a).ToString());
+        Assert.Equal(index, LoadSocket.IndexOf(a));
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1")]
+    [InlineData("127.1.0.1")]
+    [InlineData("127.1.1.0")]
+    [InlineData("127.1.251.1")]
+    [InlineData("127.1.1.251")]
+    [InlineData("10.1.1.1")]
+    public void Addresses_no_member_has_map_to_none(string address)
+    {
+        uint a = BitConverter.ToUInt32(System.Net.IPAddress.Parse(address).GetAddressBytes());
+        Assert.Equal(-1, LoadSocket.IndexOf(a));
+    }
+
+    private static void SendBacklog(LoadMember[] members, LoadPump pump, double deadline)
+    {
+        double now = BenchClock.Now();
+        var expected = members.Select(m => m.Received + 3 * Backlog).ToArray();
+        // Every call and every stream of the backlog from the other three (streams travel unacknowledged: on loopback none is lost).
+        long latencies = pump.Latencies.Count + members.Length * 3 * 2 * Backlog;
+        foreach (var m in members)
+        {
+            m.NextStream = now - Backlog * 0.1 + 0.01;
+            m.NextCall = now - Backlog * 0.5 + 0.01;
+        }
+        pump.Run(() => members.All(m => m.Received >= expected[Array.IndexOf(members, m)]) && pump.Latencies.Count >= latencies || BenchClock.Now() > deadline, load: true);
+    }
+}
+
+/// <summary>The generator waits on its sockets with epoll.</summary>
+public sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute() { if (!OperatingSystem.IsLinux()) Skip = "the load generator runs on Linux only (epoll)"; }
+}
