@@ -70,14 +70,13 @@ internal sealed unsafe class ReceiveBatch : IDisposable
             // Nothing waiting; anything else (an ICMP answer to an earlier send) is taken and the rest read next turn.
             return error == EAGAIN ? 0 : -1;
         }
-        var span = address.Buffer.Span;
         for (int i = 0; i < n; i++)
         {
             int length = (int)messages[i].Length;
             if (messages[i].Header.NameLen != AddressBytes) continue; // only IPv4 senders reach an IPv4 socket
-            new ReadOnlySpan<byte>(names, i * AddressBytes, AddressBytes).CopyTo(span);
+            var raw = new ReadOnlySpan<byte>(names, i * AddressBytes, AddressBytes);
             IPEndPoint from;
-            if (transport.FindPeer(address) is { } peer)
+            if (transport.FindPeer(raw, address) is { } peer)
             {
                 from = peer;
                 byte header = data[i * SlotBytes];

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Linq.Expressions;
 using System.Net;
@@ -142,6 +143,33 @@ internal sealed partial class RoomTransport
     /// <summary>The peer at this address, if any.</summary>
     public LiteNetPeer? FindPeer(SocketAddress address) => tryGetPeer(this, address, out var peer) ? peer : null;
 
+    // Connected peers by IPv4 address and port, in front of the library's lookup, which hashes and
+    // compares a socket address object for every datagram. Only the loop's thread touches it.
+    private readonly Dictionary<long, LiteNetPeer> peerByAddress = new();
+
+    /// <summary>
+    /// The peer at the IPv4 address <paramref name="raw"/> (a sockaddr_in), if any; on the loop's thread.
+    /// <paramref name="address"/> is filled with it when the library has to be asked.
+    /// </summary>
+    public LiteNetPeer? FindPeer(ReadOnlySpan<byte> raw, SocketAddress address)
+    {
+        long key = (long)BinaryPrimitives.ReadUInt16BigEndian(raw[2..]) << 32 | BinaryPrimitives.ReadUInt32LittleEndian(raw[4..]);
+        if (peerByAddress.TryGetValue(key, out var known) && known.ConnectionState == ConnectionState.Connected) return known;
+        raw.CopyTo(address.Buffer.Span);
+        var peer = FindPeer(address);
+        if (peer is { ConnectionState: ConnectionState.Connected }) peerByAddress[key] = peer;
+        else if (known is not null) peerByAddress.Remove(key);
+        return peer;
+    }
+
+    /// <summary>Forgets the peers no longer connected once they outnumber the connected ones (at a pass over every peer).</summary>
+    private void PruneAddresses()
+    {
+        if (peerByAddress.Count <= 2 * ConnectedPeersCount + 64) return;
+        foreach (var (key, peer) in peerByAddress)
+            if (peer.ConnectionState != ConnectionState.Connected) peerByAddress.Remove(key);
+    }
+
     /// <summary>True on this transport's loop thread.</summary>
     public bool OnLoopThread => current == this;
 
@@ -219,6 +247,7 @@ internal sealed partial class RoomTransport
                 if (now >= nextFull)
                 {
                     ManualUpdate((float)((now - last) * 1000.0 / Stopwatch.Frequency));
+                    PruneAddresses();
                     last = now;
                     nextFull = now + fullPeriod;
                     next = now + period;
