@@ -139,11 +139,11 @@ public sealed class DirectoryTests
         var dave = cluster.Client(cluster.Nodes[0], "dave");
         dave.Client.JoinLobby();
         cluster.Until(() => Listed(dave).Contains("Good"), "the lobby still lists Good");
-        cluster.Until(() => cluster.Log.ToString().Contains("node silent (127.0.0.1:" + silentPort + ") does not answer"), "n1 notices that node silent does not answer");
+        cluster.Until(() => cluster.LogText.Contains("node silent (127.0.0.1:" + silentPort + ") does not answer"), "n1 notices that node silent does not answer");
         Thread.Sleep(400); // several refreshes, each of which would log again
         cluster.Until(() => true, "pump");
         Assert.Equal(["Good"], Listed(dave));
-        string log = cluster.Log.ToString();
+        string log = cluster.LogText;
         foreach (var (line, times) in new[]
         {
             ("room 'Junk' on node n2 is malformed", 1), ("room 'Huge' on node n2 is malformed", 1),
@@ -168,7 +168,7 @@ public sealed class DirectoryTests
         cluster.Until(() => Listed(bob).Contains("Alone"), "n1 lists its own room without Redis");
         bob.Client.JoinRoom("Alone");
         cluster.Until(() => bob.Saw("joined Alone"), "bob joins the local room without Redis");
-        cluster.Until(() => Lines(cluster.Log.ToString(), "n1 ", "Room directory unreachable") == 1, "n1 logs that the directory is unreachable");
+        cluster.Until(() => Lines(cluster.LogText, "n1 ", "Room directory unreachable") == 1, "n1 logs that the directory is unreachable");
         Thread.Sleep(300); // refreshes keep failing; the line is not repeated
 
         redis.Start();
@@ -176,8 +176,8 @@ public sealed class DirectoryTests
         var carol = cluster.Client(n2, "carol");
         carol.Client.JoinLobby();
         cluster.Until(() => Listed(carol).Contains("Alone"), "once Redis is back, n2's lobby lists n1's room", 15);
-        cluster.Until(() => cluster.Log.ToString().Contains("n1 Warning Room directory reachable again: node n1 registered its 1 rooms again"), "n1 logs that it is back");
-        Assert.Equal(1, Lines(cluster.Log.ToString(), "n1 ", "Room directory unreachable"));
+        cluster.Until(() => cluster.LogText.Contains("n1 Warning Room directory reachable again: node n1 registered its 1 rooms again"), "n1 logs that it is back");
+        Assert.Equal(1, Lines(cluster.LogText, "n1 ", "Room directory unreachable"));
         Assert.True(alice.Saw("entered 2"));
     }
 

@@ -32,6 +32,9 @@ public sealed class NodeCluster : IAsyncDisposable
     public List<Node> Nodes { get; } = new();
     public StringBuilder Log { get; } = new();
 
+    // Nodes log from their own threads; read the log under the lock they append under.
+    public string LogText { get { lock (Log) return Log.ToString(); } }
+
     public Node Add(string id)
     {
         var server = new RoomServer(new RoomServerOptions { Port = 0, RequireToken = true, TokenSecret = Secret, FlushOnSend = true, DisconnectTimeoutMs = 1500 });
@@ -89,7 +92,7 @@ public sealed class NodeCluster : IAsyncDisposable
         {
             foreach (var c in clients) c.Client.Poll();
             if (condition()) return;
-            if (sw.Elapsed.TotalSeconds > seconds) Assert.Fail($"timed out waiting until {what}\n{Log}");
+            if (sw.Elapsed.TotalSeconds > seconds) Assert.Fail($"timed out waiting until {what}\n{LogText}");
             Thread.Sleep(2);
         }
     }
