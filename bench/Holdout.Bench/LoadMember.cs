@@ -135,8 +135,11 @@ internal sealed class LoadMember : ILiteNetEventListener
         lock (ParkingGate)
         {
             net.ReuseAddress = true;
-            if (!net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, parkingPort)) throw new SocketException((int)SocketError.AddressNotAvailable);
-            if (parkingPort == 0) parkingPort = net.LocalPort;
+            // The port is kept after its members are gone; when something else has taken it since, a new one.
+            if (!net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, parkingPort)
+                && (parkingPort == 0 || !net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0)))
+                throw new SocketException((int)SocketError.AddressNotAvailable);
+            parkingPort = net.LocalPort;
         }
         var packets = new object[PooledPackets];
         for (int i = 0; i < packets.Length; i++) packets[i] = PoolGetPacket(net, PooledPacketBytes);

@@ -59,6 +59,28 @@ public sealed class LoadGeneratorTests
         }
     }
 
+    [LinuxTheory]
+    [InlineData(true, 0, false)]
+    [InlineData(true, 1, false)]
+    [InlineData(false, 0, true)]
+    [InlineData(true, 2, true)]
+    public void A_datagram_is_taken_for_a_member_only_from_its_server_and_to_its_address(bool fromServer, int to, bool stray)
+    {
+        using var server = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        using var other = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        server.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        other.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        int port = ((System.Net.IPEndPoint)server.LocalEndPoint!).Port;
+        // Members 0 and 1 of this pump; member 2 is no member of it.
+        var members = new[] { new LoadMember(0, port, SimMember.Secret), new LoadMember(1, port, SimMember.Secret) };
+        using var pump = new LoadPump(members);
+        var destination = new System.Net.IPEndPoint(new System.Net.IPAddress(LoadSocket.AddressOf(to)), pump.Socket.Port);
+        (fromServer ? server : other).SendTo(new byte[] { 0, 1, 2 }, destination);
+        double until = BenchClock.Now() + 0.2;
+        pump.Run(() => BenchClock.Now() > until, load: false);
+        Assert.Equal(stray ? 1 : 0, pump.Strays);
+    }
+
     [Theory]
     [InlineData(0, "127.1.1.1")]
     [InlineData(249, "127.1.1.250")]
@@ -99,6 +121,12 @@ public sealed class LoadGeneratorTests
         }
         pump.Run(() => members.All(m => m.Received >= expected[Array.IndexOf(members, m)]) && pump.Latencies.Count >= latencies || BenchClock.Now() > deadline, load: true);
     }
+}
+
+/// <summary>The generator's socket and pump are Linux's (epoll, recvmmsg, sendmmsg, IP_PKTINFO).</summary>
+public sealed class LinuxTheoryAttribute : TheoryAttribute
+{
+    public LinuxTheoryAttribute() { if (!OperatingSystem.IsLinux()) Skip = "the load generator runs on Linux only"; }
 }
 
 /// <summary>The generator waits on its sockets with epoll.</summary>
