@@ -40,15 +40,21 @@ public sealed class LoadGeneratorTests
             Assert.True(pump.Lag.Count >= members.Length * Backlog, $"{pump.Lag.Count} send lags");
 
             // A second backlog warms each member's packet pool to the bursts a server that flushes per
-            // batch sends (a member may still grow it by a packet here); the third is counted, on the
-            // pump's thread, where the transport runs too.
+            // batch sends; the next two are counted, on the pump's thread, where the transport runs too.
+            // A pool may still grow by a packet in one of them (a burst larger than any before), so the
+            // smaller count is judged: an allocation per message shows in both.
             SendBacklog(members, pump, deadline);
-            long received = pump.Latencies.Count;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            SendBacklog(members, pump, deadline);
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            long messages = pump.Latencies.Count - received;
-            Assert.True(messages >= members.Length * 3 * 2 * Backlog, $"{messages} messages");
+            long allocated = long.MaxValue, messages = 0;
+            for (int round = 0; round < 2; round++)
+            {
+                long received = pump.Latencies.Count;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                SendBacklog(members, pump, deadline);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                long count = pump.Latencies.Count - received;
+                Assert.True(count >= members.Length * 3 * 2 * Backlog, $"{count} messages");
+                if (bytes < allocated) (allocated, messages) = (bytes, count);
+            }
             // A packet or an address object per datagram would be several times this.
             Assert.True(allocated < 16 * messages, $"{allocated} bytes allocated for {messages} messages");
         }
