@@ -67,7 +67,7 @@ internal sealed partial class RoomTransport
         return Expression.Lambda<Action<LiteNetPeer>>(Expression.Assign(Expression.Field(peer, field), Expression.Constant(0f)), peer).Compile();
     }
 
-    /// <summary>Longest a loop waits for a datagram before it looks at sends marked by other threads.</summary>
+    /// <summary>How long a loop waits for a datagram before it looks at sends marked by other threads and at the clock (the poll's unit).</summary>
     private const int MaxWaitMicroseconds = 1000;
 
     [ThreadStatic] private static RoomTransport? current;
@@ -227,7 +227,10 @@ internal sealed partial class RoomTransport
             try
             {
                 long now = Stopwatch.GetTimestamp();
-                int wait = (int)Math.Clamp((next - now) * 1_000_000 / Stopwatch.Frequency, 0, MaxWaitMicroseconds);
+                // The socket's poll counts whole milliseconds (fewer microseconds wait not at all): a
+                // wait for less would spin until the next visit is due, the whole last millisecond of
+                // every period. Whatever is due within the millisecond waits for it instead.
+                int wait = next > now ? MaxWaitMicroseconds : 0;
                 if (receiver is not null)
                 {
                     // Waits only when nothing was waiting.

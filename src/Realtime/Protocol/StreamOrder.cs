@@ -13,6 +13,7 @@ public struct StreamOrder
     private ushort firstLast;
     private bool hasFirst;
     private Dictionary<long, ushort>? others;
+    private const int MaxKeys = 4096;
 
     /// <summary>The key of a sender's view.</summary>
     public static long Key(int sender, int view) => (long)sender << 32 | (uint)view;
@@ -40,7 +41,11 @@ public struct StreamOrder
             (firstKey, firstLast, hasFirst) = (key, sequence, true);
             return true;
         }
-        (others ??= new Dictionary<long, ushort>())[key] = sequence;
+        others ??= new Dictionary<long, ushort>();
+        // A sender may name any view it owns (a host every scene view): past this many the table starts
+        // over rather than grow, and at worst takes one stale stream per key.
+        if (others.Count >= MaxKeys) others.Clear();
+        others[key] = sequence;
         return true;
     }
 
