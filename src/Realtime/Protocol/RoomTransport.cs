@@ -54,11 +54,24 @@ internal sealed partial class RoomTransport(ILiteNetEventListener listener, Send
         {
             socket.ReceiveBufferSize = bytes;
             socket.SendBufferSize = bytes;
+            // Linux caps the size at net.core.rmem_max/wmem_max and reports twice what it keeps for data; a
+            // process allowed to administer the network (root, CAP_NET_ADMIN) may go past the cap, others
+            // keep what they were granted.
+            if (OperatingSystem.IsLinux() && socket.ReceiveBufferSize < 2L * bytes) TryForce(socket, ReceiveBufferForce, bytes);
+            if (OperatingSystem.IsLinux() && socket.SendBufferSize < 2L * bytes) TryForce(socket, SendBufferForce, bytes);
             return socket.ReceiveBufferSize;
         }
         catch (SocketException)
         {
             return socket.ReceiveBufferSize;
         }
+    }
+
+    private const int SocketLevel = 1, SendBufferForce = 32, ReceiveBufferForce = 33;
+
+    private static void TryForce(Socket socket, int option, int bytes)
+    {
+        try { socket.SetRawSocketOption(SocketLevel, option, BitConverter.GetBytes(bytes)); }
+        catch (SocketException) { }
     }
 }
