@@ -142,6 +142,8 @@ public sealed class RenderBench : IBenchmark
         int frame = 0, enemies = 0;
         var timings = new FrameTimings();
         var others = new List<double>();
+        // Collections and their pauses while measuring (every member's world shares the process's heap).
+        var gcAtStart = (Gen0: 0, Gen1: 0, Gen2: 0, Paused: TimeSpan.Zero);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         host.World.GetSystem<BenchClock>().OnFrame = () =>
         {
@@ -155,6 +157,7 @@ public sealed class RenderBench : IBenchmark
             timings.Clear();
             others.Clear();
             enemies = Count<Holdout.Game.EnemyController>(host.World);
+            gcAtStart = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
         };
         var shot = Option(args, "--screenshot", "");
         WindowRunner.Run(host.World, new RunOptions
@@ -191,6 +194,8 @@ public sealed class RenderBench : IBenchmark
         if (own.Count > 0)
             Console.WriteLine(FormattableString.Invariant(
                 $"  one player's frame (without the other members' worlds): median {own[own.Count / 2]:0.00} ms ({1000 / own[own.Count / 2]:0} fps), p99 {own[Math.Min(own.Count - 1, (int)(own.Count * 0.99))]:0.00} ms"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"  collections while measuring: gen0 {GC.CollectionCount(0) - gcAtStart.Gen0}, gen1 {GC.CollectionCount(1) - gcAtStart.Gen1}, gen2 {GC.CollectionCount(2) - gcAtStart.Gen2}, {(GC.GetTotalPauseDuration() - gcAtStart.Paused).TotalMilliseconds:0} ms paused in all"));
         if (split.Count >= 100)
         {
             // What the slowest of one player's frames spend their time on.
