@@ -24,7 +24,7 @@ public sealed class VirtualCamera : Component
     public int priority;
     /// <summary>The camera this rig moves; the main camera when unset.</summary>
     public Engine.Camera? outputCamera;
-    /// <summary>Walls and props between the target and the camera pull the camera in front of them (a third-person camera in a house).</summary>
+    /// <summary>Walls and props between the target and the camera pull the camera in front of them (a third-person camera in a house), and so do <see cref="CameraBlocker"/> shapes.</summary>
     public bool avoidObstacles;
     /// <summary>How far in front of an obstacle the pulled-in camera stays.</summary>
     public float obstacleMargin = 0.25f;
@@ -62,7 +62,7 @@ public sealed class VirtualCamera : Component
 
     private readonly List<RaycastHit> hits = new();
 
-    // The nearest solid thing between the target's eye height and the camera, the target's own colliders aside.
+    // The nearest solid thing or camera blocker between the target's eye height and the camera, the target's own colliders aside.
     private Vector3 Unobstructed(Vector3 wanted)
     {
         var eye = follow!.position + new Vector3(0, followOffset.Y, 0);
@@ -74,6 +74,9 @@ public sealed class VirtualCamera : Component
         foreach (var h in hits)
             if (h.distance < nearest && !h.transform.IsChildOf(follow.root)) nearest = h.distance;
         hits.Clear();
+        if (CameraBlocker.All is { } soft)
+            foreach (var b in soft)
+                if (b.Entry(eye, to / d, d + obstacleMargin) is float t && t < nearest) nearest = t;
         if (nearest == float.MaxValue) return wanted;
         return eye + to / d * MathF.Max(0.1f, MathF.Min(d, nearest - obstacleMargin));
     }

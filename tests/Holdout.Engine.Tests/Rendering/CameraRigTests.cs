@@ -107,4 +107,39 @@ public sealed class CameraRigTests : IDisposable
         Assert.Equal(Camera.ScreenSize.X / 2, screen.X, 2);
         Assert.Equal(Camera.ScreenSize.Y / 2, screen.Y, 2);
     }
+
+    /// <summary>
+    /// A rig behind a target at the origin (eye at height 2, camera goal 5 m behind it) with one camera
+    /// blocker: the camera stops 0.25 m in front of a blocker on its line, and not for one that holds the
+    /// eye, stands off the line, is flattened out of it (the shape follows the scale, not its largest
+    /// axis) or is switched off.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 2f, 3f, 2f, 2f, 2f, true, 1.75f)]
+    [InlineData(0f, 2f, 0f, 2f, 2f, 2f, true, 5f)]
+    [InlineData(3f, 2f, 3f, 2f, 2f, 2f, true, 5f)]
+    [InlineData(0f, 2.5f, 3f, 6f, 0.4f, 2f, true, 5f)]
+    [InlineData(0f, 2f, 3f, 2f, 2f, 2f, false, 5f)]
+    public void The_camera_stays_out_of_camera_blockers_on_its_line(float x, float y, float z, float sx, float sy, float sz, bool enabled, float expected)
+    {
+        using var w = new World(new WorldOptions { DataFolder = data.Path });
+        Camera cam;
+        using (w.Enter())
+        {
+            var target = new SceneObject("Target");
+            var camObj = new SceneObject("Cam") { tag = "MainCamera" };
+            cam = camObj.AddComponent<Camera>();
+            var rig = camObj.AddComponent<VirtualCamera>();
+            rig.follow = rig.lookAt = target.transform;
+            rig.followOffset = new Vector3(0, 2, 5);
+            rig.positionDamping = 0;
+            rig.avoidObstacles = true;
+            var crown = new SceneObject("Crown");
+            crown.transform.position = new Vector3(x, y, z);
+            crown.transform.localScale = new Vector3(sx, sy, sz);
+            crown.AddComponent<CameraBlocker>().enabled = enabled;
+        }
+        w.Step(1 / 60f);
+        Assert.Equal(expected, Vector3.Distance(cam.transform.position, new Vector3(0, 2, 0)), 3);
+    }
 }
