@@ -402,24 +402,10 @@ internal sealed class LoadMember : ILiteNetEventListener
 /// </summary>
 internal sealed class LoadPump : IDisposable
 {
-    [StructLayout(LayoutKind.Sequential, Pack = 1)]
-    private struct EpollEvent { public uint Events; public ulong Data; }
-
-    [DllImport("libc", SetLastError = true)] private static extern int epoll_create1(int flags);
-    [DllImport("libc", SetLastError = true)] private static extern int epoll_ctl(int epfd, int op, int fd, ref EpollEvent ev);
-    [DllImport("libc", SetLastError = true)] private static extern int epoll_wait(int epfd, [Out] EpollEvent[] events, int maxevents, int timeout);
-    [DllImport("libc", SetLastError = true)] private static extern int epoll_pwait2(int epfd, [Out] EpollEvent[] events, int maxevents, ref Timespec timeout, nint sigmask);
-    [DllImport("libc")] private static extern int close(int fd);
     [DllImport("libc")] private static extern int gettid();
 
     /// <summary>The system's id of the thread that last ran this pump (0 before it ran).</summary>
     public int ThreadId { get; private set; }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct Timespec { public long Seconds; public long Nanoseconds; }
-
-    // Waits to the microsecond where the system has it (Linux 5.11), else to the millisecond.
-    private static bool fineWait = true;
 
     /// <summary>
     /// Longest a member goes without a transport update (resends, pings, time-outs): the stream period, so a
@@ -439,8 +425,7 @@ internal sealed class LoadPump : IDisposable
     // The server port each member speaks to, by slot (read for every datagram; kept apart from the members).
     private readonly int[] serverPorts;
     private readonly int lowest;
-    private readonly int epoll;
-    private readonly EpollEvent[] events = new EpollEvent[1];
+    private readonly Epoll epoll = new(1);
     private readonly DueHeap due;
     // Members that heard something in this turn that their transport answers in an update (acknowledgements), each once.
     private readonly int[] heard;
@@ -469,10 +454,7 @@ internal sealed class LoadPump : IDisposable
         }
         heard = new int[members.Length];
         hasHeard = new bool[members.Length];
-        epoll = epoll_create1(0);
-        if (epoll < 0) throw new SocketException(Marshal.GetLastPInvokeError());
-        var ev = new EpollEvent { Events = 1 /* EPOLLIN */ };
-        if (epoll_ctl(epoll, 1 /* EPOLL_CTL_ADD */, socket.Handle, ref ev) != 0) throw new SocketException(Marshal.GetLastPInvokeError());
+        epoll.Add(socket.Handle, 0);
         due = new DueHeap(members.Length);
     }
 
@@ -512,7 +494,7 @@ internal sealed class LoadPump : IDisposable
         {
             // Sleep until the next member is due, a millisecond at most (the stop check), or a datagram comes.
             double wait = due.Count > 0 ? Math.Clamp(due.First.Time - now, 0, 0.001) : 0.001;
-            if (wait > 0 && Wait(wait) > 0) got = socket.Receive();
+            if (wait > 0 && epoll.Wait(wait) > 0) got = socket.Receive();
         }
         double start = BenchClock.Now();
         bool busy = got > 0;
@@ -571,22 +553,6 @@ internal sealed class LoadPump : IDisposable
         }
     }
 
-    private int Wait(double seconds)
-    {
-        if (fineWait)
-        {
-            var ts = new Timespec { Seconds = 0, Nanoseconds = (long)(seconds * 1e9) };
-            try
-            {
-                int got = epoll_pwait2(epoll, events, events.Length, ref ts, 0);
-                if (got >= 0 || Marshal.GetLastPInvokeError() != 38 /* ENOSYS */) return Math.Max(0, got);
-            }
-            catch (EntryPointNotFoundException) { }
-            fineWait = false;
-        }
-        return Math.Max(0, epoll_wait(epoll, events, events.Length, (int)Math.Ceiling(seconds * 1000)));
-    }
-
     private double WakeFor(LoadMember m, bool load) => Math.Min(m.NextDue(load), m.LastUpdate + Housekeeping);
 
     private void Schedule(int i, double now, bool load) => due.Set(i, Math.Max(now, WakeFor(members[i], load)));
@@ -600,7 +566,7 @@ internal sealed class LoadPump : IDisposable
 
     public void Dispose()
     {
-        close(epoll);
+        epoll.Dispose();
         socket.Dispose();
     }
 }

@@ -137,7 +137,14 @@ internal sealed class Epoll : IDisposable
     [DllImport("libc", SetLastError = true)] private static extern int epoll_create1(int flags);
     [DllImport("libc", SetLastError = true)] private static extern int epoll_ctl(int epfd, int op, int fd, ref Event ev);
     [DllImport("libc", SetLastError = true)] private static extern int epoll_wait(int epfd, [Out] Event[] events, int maxevents, int timeout);
+    [DllImport("libc", SetLastError = true)] private static extern int epoll_pwait2(int epfd, [Out] Event[] events, int maxevents, ref Timespec timeout, nint sigmask);
     [DllImport("libc")] private static extern int close(int fd);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Timespec { public long Seconds; public long Nanoseconds; }
+
+    // Waits to the microsecond where the system has it (Linux 5.11), else to the millisecond.
+    private static bool fineWait = true;
 
     private readonly int fd;
     private readonly Event[] events;
@@ -151,10 +158,18 @@ internal sealed class Epoll : IDisposable
         events = new Event[Math.Max(1, capacity)];
     }
 
-    public void Add(Socket socket, int index)
+    public void Add(Socket socket, int index) => TryAdd((int)socket.Handle, index);
+
+    /// <summary>Registers a raw socket; throws when the system refuses it.</summary>
+    public void Add(int socketFd, int index)
+    {
+        if (fd < 0 || !TryAdd(socketFd, index)) throw new SocketException(Marshal.GetLastPInvokeError());
+    }
+
+    private bool TryAdd(int socketFd, int index)
     {
         var ev = new Event { Events = 1 /* EPOLLIN */, Data = (ulong)index };
-        epoll_ctl(fd, 1 /* EPOLL_CTL_ADD */, (int)socket.Handle, ref ev);
+        return epoll_ctl(fd, 1 /* EPOLL_CTL_ADD */, socketFd, ref ev) == 0;
     }
 
     /// <summary>Marks the ready members; returns how many were ready.</summary>
@@ -164,6 +179,23 @@ internal sealed class Epoll : IDisposable
         int n = epoll_wait(fd, events, events.Length, timeoutMs);
         for (int i = 0; i < n; i++) ready[(int)events[i].Data] = true;
         return Math.Max(0, n);
+    }
+
+    /// <summary>Waits up to <paramref name="seconds"/> for any registered socket; returns how many are ready.</summary>
+    public int Wait(double seconds)
+    {
+        if (fineWait)
+        {
+            var ts = new Timespec { Seconds = 0, Nanoseconds = (long)(seconds * 1e9) };
+            try
+            {
+                int got = epoll_pwait2(fd, events, events.Length, ref ts, 0);
+                if (got >= 0 || Marshal.GetLastPInvokeError() != 38 /* ENOSYS */) return Math.Max(0, got);
+            }
+            catch (EntryPointNotFoundException) { }
+            fineWait = false;
+        }
+        return Math.Max(0, epoll_wait(fd, events, events.Length, (int)Math.Ceiling(seconds * 1000)));
     }
 
     public void Dispose() => close(fd);
