@@ -1,7 +1,5 @@
 using System.Numerics;
-using Holdout.Engine.Content;
 using Holdout.Engine.Rendering;
-using Holdout.Engine.Runtime;
 using Holdout.Tests.Shared;
 
 namespace Holdout.Engine.Tests.Rendering;
@@ -21,10 +19,8 @@ public sealed class FogWindowTests
     [InlineData(true, true)]
     public void Far_surfaces_fade_into_the_fog(bool merged, bool textured)
     {
-        using var data = new TempFolder();
-        string shot = Path.Combine(data.Path, "fog.png");
-        using var world = new World(new WorldOptions { DataFolder = data.Path, Content = ContentDatabase.Shared });
-        world.Scenes.RegisterScene("Fog", _ =>
+        int built = 0;
+        var image = WindowShot.Take(() =>
         {
             new SceneObject("Sun").AddComponent<Light>().intensity = 0;
             var sky = new SceneObject("Sky").AddComponent<Atmosphere>();
@@ -32,9 +28,7 @@ public sealed class FogWindowTests
             sky.skyTop = sky.skyHorizon = new Color(0, 0, 0);
             sky.fogColor = new Color(0, 0, 1);
             sky.fogDensity = 0.04f;
-            var cam = new SceneObject("MainCamera") { tag = "MainCamera" };
-            cam.transform.position = new Vector3(0, 0, 6);
-            cam.AddComponent<Camera>().fieldOfView = 40;
+            WindowShot.FrontCamera();
             // Both centres project 0.155 of the width either side of the middle.
             foreach (var (name, position, size) in new[] { ("Near", new Vector3(-1.2f, 0, 0), 1f), ("Far", new Vector3(8f, 0, -34f), 6f) })
             {
@@ -48,16 +42,13 @@ public sealed class FogWindowTests
                 r.emission = 1;
                 if (textured) r.texture = "noise";
             }
-        });
-        using (world.Enter()) world.Scenes.LoadNow("Fog");
-        WindowRunner.Run(world, new RunOptions { Frames = 10, ScreenshotPath = shot });
+        }, inspect: world => built = world.GetSystem<SceneRenderer>().models.Count(m => m.built));
 
-        var image = ImageFile.Read(shot);
         int cx = image.Width / 2, cy = image.Height / 2, offset = (int)(image.Width * 0.155f);
         var near = image.At(cx - offset, cy);
         var far = image.At(cx + offset, cy);
         Assert.True(near.R > 140 && near.B < 60, $"the near box is drawn {near}");
         Assert.True(far.B > 200 && far.R < 50, $"the far box is drawn {far}: not faded into the fog");
-        using (world.Enter()) Assert.Equal(merged ? 2 : 0, world.GetSystem<SceneRenderer>().models.Count(m => m.built));
+        Assert.Equal(merged ? 2 : 0, built);
     }
 }

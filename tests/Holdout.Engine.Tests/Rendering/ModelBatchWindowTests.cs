@@ -1,7 +1,5 @@
 using System.Numerics;
-using Holdout.Engine.Content;
 using Holdout.Engine.Rendering;
-using Holdout.Engine.Runtime;
 using Holdout.Tests.Shared;
 
 namespace Holdout.Engine.Tests.Rendering;
@@ -16,10 +14,8 @@ public sealed class ModelBatchWindowTests
     [DisplayFact]
     public void A_batched_part_keeps_its_emission()
     {
-        using var data = new TempFolder();
-        string shot = Path.Combine(data.Path, "batch.png");
-        using var world = new World(new WorldOptions { DataFolder = data.Path, Content = ContentDatabase.Shared });
-        world.Scenes.RegisterScene("Dark", _ =>
+        int drawn = 0;
+        var image = WindowShot.Take(() =>
         {
             var sun = new SceneObject("Sun");
             sun.AddComponent<Light>().intensity = 0;
@@ -27,9 +23,7 @@ public sealed class ModelBatchWindowTests
             sky.skyAmbient = sky.groundAmbient = new Color(0.02f, 0.02f, 0.02f);
             sky.skyTop = sky.skyHorizon = sky.fogColor = new Color(0, 0, 0);
             sky.fogDensity = 0;
-            var cam = new SceneObject("MainCamera") { tag = "MainCamera" };
-            cam.transform.position = new Vector3(0, 0, 6);
-            cam.AddComponent<Camera>().fieldOfView = 40;
+            WindowShot.FrontCamera();
             var model = new SceneObject("Model");
             model.AddComponent<ModelBatch>().allParts = true;
             foreach (var (name, x, emission) in new[] { ("Glowing", -1.2f, 1f), ("Plain", 1.2f, 0f) })
@@ -40,16 +34,13 @@ public sealed class ModelBatchWindowTests
                 r.color = new Color(0.9f, 0.1f, 0.1f);
                 r.emission = emission;
             }
-        });
-        using (world.Enter()) world.Scenes.LoadNow("Dark");
-        WindowRunner.Run(world, new RunOptions { Frames = 10, ScreenshotPath = shot });
-        var image = ImageFile.Read(shot);
+        }, inspect: world => drawn = world.GetSystem<SceneRenderer>().DrawnLastFrame);
         int cy = image.Height / 2, left = image.Width / 2 - image.Width / 9, right = image.Width / 2 + image.Width / 9;
         var glow = image.At(left, cy);
         var plain = image.At(right, cy);
         Assert.True(glow.R > 180 && glow.G < 80, $"the self-lit box is drawn {glow}");
         Assert.True(plain.R < 60, $"the unlit box is drawn {plain}");
-        using (world.Enter()) Assert.Equal(1, world.GetSystem<SceneRenderer>().DrawnLastFrame);
+        Assert.Equal(1, drawn);
     }
 
     /// <summary>
@@ -59,21 +50,16 @@ public sealed class ModelBatchWindowTests
     [DisplayFact]
     public void Models_of_the_same_parts_share_a_mesh_until_the_last_goes()
     {
-        using var data = new TempFolder();
-        string shot = Path.Combine(data.Path, "shared.png");
-        using var world = new World(new WorldOptions { DataFolder = data.Path, Content = ContentDatabase.Shared });
         var models = new Dictionary<string, ModelBatch>();
         MeshProbe? probe = null;
-        world.Scenes.RegisterScene("Shared", _ =>
+        var image = WindowShot.Take(() =>
         {
             new SceneObject("Sun").AddComponent<Light>().intensity = 0;
             var sky = new SceneObject("Sky").AddComponent<Atmosphere>();
             sky.skyAmbient = sky.groundAmbient = new Color(1, 1, 1);
             sky.skyTop = sky.skyHorizon = new Color(0, 0, 0);
             sky.fogDensity = 0;
-            var cam = new SceneObject("MainCamera") { tag = "MainCamera" };
-            cam.transform.position = new Vector3(0, 0, 6);
-            cam.AddComponent<Camera>().fieldOfView = 40;
+            WindowShot.FrontCamera();
             foreach (var (name, x, colour) in new[] { ("RedA", -1.2f, new Color(0.9f, 0.1f, 0.1f)), ("RedB", 0f, new Color(0.9f, 0.1f, 0.1f)), ("Green", 1.2f, new Color(0.1f, 0.9f, 0.1f)) })
             {
                 var model = new SceneObject(name);
@@ -86,14 +72,11 @@ public sealed class ModelBatchWindowTests
             }
             probe = new SceneObject("Probe").AddComponent<MeshProbe>();
             probe.Models = models;
-        });
-        using (world.Enter()) world.Scenes.LoadNow("Shared");
-        WindowRunner.Run(world, new RunOptions { Frames = 12, ScreenshotPath = shot });
+        }, frames: 12);
 
         Assert.NotNull(probe);
         Assert.True(probe.RedShared, "the two red models drew different meshes");
         Assert.True(probe.GreenOwn, "the green model drew the red models' mesh");
-        var image = ImageFile.Read(shot);
         int cy = image.Height / 2, step = (int)(image.Width * 0.155f);
         var gone = image.At(image.Width / 2 - step, cy);
         var kept = image.At(image.Width / 2, cy);
@@ -127,13 +110,10 @@ public sealed class ModelBatchWindowTests
     [DisplayFact]
     public void A_merged_box_is_lit_side_by_side_like_a_scenery_box()
     {
-        using var data = new TempFolder();
         var shots = new List<ImageFile.Pixels>();
         foreach (bool merged in new[] { false, true })
         {
-            string shot = Path.Combine(data.Path, merged ? "merged.png" : "scenery.png");
-            using var world = new World(new WorldOptions { DataFolder = data.Path, Content = ContentDatabase.Shared });
-            world.Scenes.RegisterScene("Box", _ =>
+            shots.Add(WindowShot.Take(() =>
             {
                 var sun = new SceneObject("Sun");
                 sun.transform.LookAt(new Vector3(-1, -2, -1.5f));
@@ -154,10 +134,7 @@ public sealed class ModelBatchWindowTests
                 box.transform.localScale = new Vector3(1.2f, 0.8f, 1f);
                 // A colour that 8 bits per channel hold exactly, as a model's vertex colours are stored.
                 box.AddComponent<MeshRenderer>().color = new Color(0.8f, 0.4f, 0.2f);
-            });
-            using (world.Enter()) world.Scenes.LoadNow("Box");
-            WindowRunner.Run(world, new RunOptions { Frames = 8, ScreenshotPath = shot });
-            shots.Add(ImageFile.Read(shot));
+            }, frames: 8));
         }
 
         var (scenery, model) = (shots[0], shots[1]);

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Holdout.Engine.Content;
 using Holdout.Engine.Rendering;
-using Holdout.Engine.Runtime;
 using Holdout.Tests.Shared;
 
 namespace Holdout.Engine.Tests.Rendering;
@@ -17,10 +15,7 @@ public sealed class SkyWindowTests
     [DisplayFact]
     public void The_sky_fills_what_scenery_leaves_and_shows_through_glass()
     {
-        using var data = new TempFolder();
-        string shot = Path.Combine(data.Path, "sky.png");
-        using var world = new World(new WorldOptions { DataFolder = data.Path, Content = ContentDatabase.Shared });
-        world.Scenes.RegisterScene("Sky", _ =>
+        var image = WindowShot.Take(() =>
         {
             new SceneObject("Sun").AddComponent<Light>().intensity = 0;
             var sky = new SceneObject("Sky").AddComponent<Atmosphere>();
@@ -29,9 +24,7 @@ public sealed class SkyWindowTests
             sky.skyTop = new Color(0, 0, 1);
             sky.skyHorizon = new Color(0, 1, 0);
             sky.fogDensity = 0;
-            var cam = new SceneObject("MainCamera") { tag = "MainCamera" };
-            cam.transform.position = new Vector3(0, 0, 6);
-            cam.AddComponent<Camera>().fieldOfView = 40;
+            WindowShot.FrontCamera();
             foreach (var (name, x, colour) in new[] { ("Opaque", -1.2f, new Color(0.9f, 0.1f, 0.1f)), ("Glass", 1.2f, new Color(1, 1, 1, 0.5f)) })
             {
                 var box = new SceneObject(name);
@@ -39,10 +32,7 @@ public sealed class SkyWindowTests
                 box.AddComponent<MeshRenderer>().color = colour;
             }
         });
-        using (world.Enter()) world.Scenes.LoadNow("Sky");
-        WindowRunner.Run(world, new RunOptions { Frames = 10, ScreenshotPath = shot });
 
-        var image = ImageFile.Read(shot);
         int cx = image.Width / 2, cy = image.Height / 2, offset = image.Width / 9;
         var top = image.At(cx, 3);
         var bottom = image.At(cx, image.Height - 4);
